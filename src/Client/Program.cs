@@ -1,0 +1,1 @@
+namespace Tessel.R9.Client; public static class Program { public static int Main(string[] args) { return 0; } }
