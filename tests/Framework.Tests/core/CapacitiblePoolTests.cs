@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using FsCheck.Xunit;
 
 namespace Tessel.R9.Framework.Tests.core;
@@ -342,66 +341,41 @@ public sealed class CapacitiblePoolTests : IDisposable
     [Fact]
     public void Eight_threads_taking_and_giving_back_never_share_a_container()
     {
-        const int threads = 8;
-        const int rounds = 100_000;
         // Each container carries the id of the thread that holds it; a container handed to two
         // threads at once shows up as a foreign id or as a container that is not empty.
-        var failures = new ConcurrentQueue<string>();
-        using var start = new Barrier(threads);
-
-        var workers = Enumerable.Range(0, threads).Select(id => new Thread(() =>
+        Together.Run(8, id =>
         {
             var held = new CapList<int>[3];
-            start.SignalAndWait();
-            try
+            for (var i = 0; i < 100_000; i++)
             {
-                for (var i = 0; i < rounds; i++)
+                var slot = i % held.Length;
+                if (held[slot] is { } old)
                 {
-                    var slot = i % held.Length;
-                    if (held[slot] is { } old)
-                    {
-                        if (old.Count != 1 || old[0] != id)
-                            failures.Enqueue($"thread {id} found its container changed by another thread");
-                        old.Dispose();
-                    }
-                    var list = CapacitiblePool<CapList<int>>.Alloc(i % 2 == 0 ? 4 : 100);
-                    if (list.Count != 0)
-                        failures.Enqueue($"thread {id} got a container that is in use");
-                    list.Add(id);
-                    held[slot] = list;
+                    Assert.Equal([id], old);
+                    old.Dispose();
                 }
-                foreach (var list in held)
-                    list?.Dispose();
+                var list = CapacitiblePool<CapList<int>>.Alloc(i % 2 == 0 ? 4 : 100);
+                Assert.Empty(list);
+                list.Add(id);
+                held[slot] = list;
             }
-            catch (Exception e)
-            {
-                failures.Enqueue(e.ToString());
-            }
-        })).ToList();
-        workers.ForEach(t => t.Start());
+            foreach (var list in held)
+                list.Dispose();
+        });
 
-        Assert.All(workers, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a worker did not finish"));
-        Assert.Empty(failures);
         Assert.Empty(_state.Errors);
-        Assert.InRange(CapacitiblePool<CapList<int>>.FreeCount(0) + CapacitiblePool<CapList<int>>.FreeCount(2), 1, 2 * 256);
+        Assert.InRange(CapacitiblePool<CapList<int>>.FreeCount(0) + CapacitiblePool<CapList<int>>.FreeCount(2), 3, 2 * 256);
     }
 
     [Fact]
     public void The_same_container_given_back_by_eight_threads_at_once_is_kept_once()
     {
-        const int threads = 8;
         var list = CapacitiblePool<CapList<int>>.Alloc(8);
-        using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
-        {
-            start.SignalAndWait();
-            list.Dispose();
-        })).ToList();
-        workers.ForEach(t => t.Start());
 
-        Assert.All(workers, t => Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a worker did not finish"));
+        Together.Run(8, _ => list.Dispose());
+
         Assert.Equal(1, CapacitiblePool<CapList<int>>.FreeCount(0));
-        Assert.Equal(threads - 1, _state.Errors.Count());
+        Assert.Equal(7, _state.Errors.Count());
     }
 
     /// <summary>A pooled object whose tier says it does not belong to any pool.</summary>

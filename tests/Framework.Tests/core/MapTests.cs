@@ -55,24 +55,20 @@ public sealed class MapTests
     [Fact]
     public void Of_eight_threads_adding_one_key_at_once_exactly_one_succeeds()
     {
-        const int threads = 8;
         for (var round = 0; round < 200; round++)
         {
             var map = new Map<int, int, int>();
             var wins = 0;
-            using var start = new Barrier(threads);
-            var workers = Enumerable.Range(0, threads).Select(id => new Thread(() =>
-            {
-                start.SignalAndWait();
-                if (map.Add(round, id, id))
-                    Interlocked.Increment(ref wins);
-            })).ToList();
-            workers.ForEach(t => t.Start());
 
-            Assert.All(workers, t => Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a worker did not finish"));
+            Together.Run(8, id =>
+            {
+                if (map.Add(0, id, id))
+                    Interlocked.Increment(ref wins);
+            });
+
             Assert.Equal(1, wins);
             Assert.Single(map);
-            Assert.Equal(map[round].Key, map[round].Value);
+            Assert.Equal(map[0].Key, map[0].Value);
         }
     }
 }

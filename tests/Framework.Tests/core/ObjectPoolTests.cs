@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using FsCheck.Xunit;
 
 namespace Tessel.R9.Framework.Tests.core;
@@ -158,51 +157,35 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void A_thread_safe_pool_shared_by_eight_threads_never_hands_one_object_to_two()
     {
-        const int threads = 8;
-        const int rounds = 100_000;
         ObjectPool<Record>.Init(new PoolParam(16, 64), true);
+
         // A record carries the id of the thread that holds it, and is marked unheld before it goes back.
-        var failures = new ConcurrentQueue<string>();
-        using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(id => new Thread(() =>
+        Together.Run(8, id =>
         {
             var held = new Record[3];
-            start.SignalAndWait();
-            try
+            for (var i = 0; i < 100_000; i++)
             {
-                for (var i = 0; i < rounds; i++)
+                var slot = i % held.Length;
+                if (held[slot] is { } old)
                 {
-                    var slot = i % held.Length;
-                    if (held[slot] is { } old)
-                    {
-                        if (old.Value != id)
-                            failures.Enqueue($"thread {id} found its record changed by another thread");
-                        old.Value = Record.Unheld;
-                        ObjectPool<Record>.Free(old);
-                    }
-                    var record = ObjectPool<Record>.Alloc();
-                    if (record.Value != Record.Unheld)
-                        failures.Enqueue($"thread {id} got a record that thread {record.Value} holds");
-                    record.Value = id;
-                    held[slot] = record;
+                    Assert.Equal(id, old.Value);
+                    old.Value = Record.Unheld;
+                    ObjectPool<Record>.Free(old);
                 }
-                foreach (var record in held)
-                {
-                    record.Value = Record.Unheld;
-                    ObjectPool<Record>.Free(record);
-                }
+                var record = ObjectPool<Record>.Alloc();
+                Assert.Equal(Record.Unheld, record.Value);
+                record.Value = id;
+                held[slot] = record;
             }
-            catch (Exception e)
+            foreach (var record in held)
             {
-                failures.Enqueue(e.ToString());
+                record.Value = Record.Unheld;
+                ObjectPool<Record>.Free(record);
             }
-        })).ToList();
-        workers.ForEach(t => t.Start());
+        });
 
-        Assert.All(workers, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a worker did not finish"));
-        Assert.Empty(failures);
         Assert.Empty(_state.Errors);
-        Assert.InRange(ObjectPool<Record>.FreeCount, 1, 64);
+        Assert.InRange(ObjectPool<Record>.FreeCount, 3, 64);
     }
 
     [Fact]

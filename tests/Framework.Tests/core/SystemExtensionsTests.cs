@@ -206,33 +206,16 @@ public sealed class SystemExtensionsTests : IDisposable
         const int each = 10_000;
         var stack = new Stack<int>();
         var popped = new int[threads][];
-        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(id => new Thread(() =>
-        {
-            start.SignalAndWait();
-            try
-            {
-                for (var i = 0; i < each; i++)
-                    stack.ThreadSafePush(id * each + i);
-            }
-            finally
-            {
-                start.SignalAndWait();
-            }
-            try
-            {
-                popped[id] = Enumerable.Range(0, each).Select(_ => stack.ThreadSafePop()).ToArray();
-            }
-            catch (Exception e)
-            {
-                failures.Enqueue(e);
-            }
-        })).ToList();
-        workers.ForEach(t => t.Start());
+        using var pushed = new Barrier(threads);
 
-        Assert.All(workers, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a worker did not finish"));
-        Assert.Empty(failures);
+        Together.Run(threads, id =>
+        {
+            for (var i = 0; i < each; i++)
+                stack.ThreadSafePush(id * each + i);
+            pushed.SignalAndWait();
+            popped[id] = Enumerable.Range(0, each).Select(_ => stack.ThreadSafePop()).ToArray();
+        });
+
         Assert.Equal(Enumerable.Range(0, threads * each), popped.SelectMany(p => p).Order());
         Assert.Throws<InvalidOperationException>(() => stack.ThreadSafePop());
     }
