@@ -228,6 +228,22 @@ public sealed class DoubleMapTests : IDisposable
         Assert.Throws<ArgumentException>(() => new DoubleMap<int, string>(new Dictionary<int, string> { [1] = "a", [2] = "a" }));
     }
 
+    [Fact]
+    public void A_map_between_two_texts_reads_its_value_direction_through_the_named_operations()
+    {
+        var map = new DoubleMap<string, string>();
+        map.Add("id", "path");
+
+        Assert.True(map.TryGetKey("path", out var key));
+        Assert.Equal("id", key);
+        Assert.True(map.ContainsValue("path"));
+        Assert.False(map.ContainsValue("id"));
+        Assert.Equal("path", map.FindValue(v => v.StartsWith('p')));
+
+        map.RemoveByValue("path");
+        Assert.Equal(0, map.Count);
+    }
+
     [Property(MaxTest = 300)]
     public void Any_sequence_of_changes_keeps_the_two_directions_in_step(int[] ops)
     {
