@@ -17,14 +17,12 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    public const string DefaultTag = "Untagged";
-
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
     private bool _destroying;
     private int _layer;
-    private string _tag = DefaultTag;
+    private string _tag = string.Empty;
     private Scene _scene;
 
     /// <summary>
@@ -75,6 +73,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>A free label for the project's own grouping; empty means no tag.</summary>
     public string Tag
     {
         get => _tag;

@@ -26,6 +26,7 @@ public sealed class HostTests : EngineTest
         Assert.False(Application.IsPlaying);
         Assert.True(c.IsAbsent());
         Assert.Throws<InvalidOperationException>(() => Host.Step());
+        Assert.Throws<InvalidOperationException>(Host.Loop.RunFrame);
         Host.Quit();
         Assert.Empty(Journal.Take());
     }

@@ -168,6 +168,20 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_behaviour_destroyed_at_once_during_Update_gets_no_more_callbacks_that_frame()
+    {
+        var killer = new SceneObject("killer").AddComponent<Killer>();
+        var victim = new SceneObject("victim");
+        victim.AddComponent<Probe>();
+        killer.Victim = victim;
+        Host.Step();
+
+        Assert.Equal(["victim.Awake", "victim.OnEnable", "victim.Start", "victim.OnDisable", "victim.OnDestroy"], Journal.Take());
+        Host.Step();
+        Assert.Empty(Journal.Take());
+    }
+
+    [Fact]
     public void Components_cannot_be_made_with_new()
     {
         var e = Assert.Throws<InvalidOperationException>(() => new Probe());
@@ -269,6 +283,13 @@ public sealed class LifecycleTests : EngineTest
     private sealed class BrokenConstructor : Behaviour
     {
         public BrokenConstructor() => throw new FormatException("bad");
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public SceneObject? Victim { get; set; }
+
+        protected override void Update() => DestroyImmediate(Victim);
     }
 
     private sealed class DestroyOnDestroy : Behaviour

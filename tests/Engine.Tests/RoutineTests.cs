@@ -247,6 +247,28 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_that_destroys_its_own_behaviour_ends_there()
+    {
+        var steps = 0;
+        IEnumerator Body()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            EngineObject.DestroyImmediate(_carrier.SceneObject);
+            yield return null;
+            steps++;
+        }
+
+        var routine = _carrier.StartRoutine(Body());
+        Host.Step(3);
+
+        Assert.Equal(2, steps);
+        Assert.True(routine.IsDone);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_routine_on_an_inactive_object_does_not_start()
     {
         _carrier.SceneObject.SetActive(false);

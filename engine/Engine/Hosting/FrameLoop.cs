@@ -55,6 +55,8 @@ public sealed class FrameLoop
         World.Clock = clock;
         World.Loop = this;
         Time.StartClock(clock.Now);
+        Application.MainThreadId = Environment.CurrentManagedThreadId;
+        Application.IsPlaying = true;
     }
 
     public IClock Clock { get; }
@@ -63,6 +65,9 @@ public sealed class FrameLoop
 
     /// <summary>True once <see cref="Application.Quit"/> was called; the host stops after the frame.</summary>
     public bool QuitRequested => Application.QuitRequested;
+
+    /// <summary>True after <see cref="Shutdown"/>; no frame runs any more.</summary>
+    public bool IsShutDown { get; private set; }
 
     /// <summary>
     /// Adds a handler to a phase. A handler added twice runs twice. Adding or removing during a frame takes effect
@@ -107,11 +112,30 @@ public sealed class FrameLoop
         Application.ScreenHeight = height;
     }
 
+    /// <summary>
+    /// Ends the run: every scene object of every loaded scene is destroyed at once, so that every OnDestroy runs,
+    /// and <see cref="Application.IsPlaying"/> turns false. A second call does nothing, and neither does a call on
+    /// a loop that no longer drives the world.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+            return;
+        IsShutDown = true;
+        if (!ReferenceEquals(World.Loop, this))
+            return;
+        foreach (var scene in SceneManager.Loaded.ToArray())
+            SceneManager.DestroyRoots(scene);
+        Application.IsPlaying = false;
+    }
+
     /// <summary>Runs one frame, all phases in order.</summary>
     public void RunFrame()
     {
         if (!ReferenceEquals(World.Loop, this))
             throw new InvalidOperationException("This frame loop no longer drives the engine world: the world was reset or another loop took over.");
+        if (IsShutDown)
+            throw new InvalidOperationException("This frame loop has been shut down.");
         if (_inFrame)
             throw new InvalidOperationException("A frame cannot be run from inside a frame.");
         _inFrame = true;

@@ -15,8 +15,6 @@ public sealed class HeadlessHost
         Clock = new ManualClock();
         Input = new InputState();
         Loop = new FrameLoop(Clock, Input);
-        Application.IsPlaying = true;
-        IsRunning = true;
     }
 
     public ManualClock Clock { get; }
@@ -27,7 +25,7 @@ public sealed class HeadlessHost
     public FrameLoop Loop { get; }
 
     /// <summary>True until <see cref="Quit"/>, or until a frame asked to quit with <see cref="Application.Quit"/>.</summary>
-    public bool IsRunning { get; private set; }
+    public bool IsRunning => !Loop.IsShutDown;
 
     public void Step() => Step(1);
 
@@ -68,15 +66,5 @@ public sealed class HeadlessHost
     /// Stops the host: every scene object of every loaded scene is destroyed at once, so that every OnDestroy runs.
     /// A second call does nothing; so does a call on a host whose world has since been reset by a newer host.
     /// </summary>
-    public void Quit()
-    {
-        if (!IsRunning)
-            return;
-        IsRunning = false;
-        if (!ReferenceEquals(World.Loop, Loop))
-            return;
-        foreach (var scene in SceneManager.Loaded.ToArray())
-            SceneManager.DestroyRoots(scene);
-        Application.IsPlaying = false;
-    }
+    public void Quit() => Loop.Shutdown();
 }

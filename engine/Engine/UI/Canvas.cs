@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The root of a piece of UI drawn on the screen. A canvas with no canvas above it drives its object's rectangle
+/// The root of a UI drawn on the screen. A canvas with no canvas above it drives its object's rectangle
 /// transform to the screen (see <see cref="RectTransform"/>). Canvases draw in <see cref="SortOrder"/> order,
 /// lowest first; equal orders draw in hierarchy order. A canvas below another canvas draws with it, in place.
 /// </summary>

@@ -28,5 +28,5 @@ public class Text : Graphic
         }
     }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
 }
