@@ -1,0 +1,69 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace Engine;
+
+/// <summary>
+/// A part of a scene object. Components are made only through <see cref="SceneObject.AddComponent{T}"/>
+/// (or the scene object's constructor for its transform), never with <c>new</c>, so that a component always has
+/// its scene object, already inside its own constructor.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    [ThreadStatic]
+    private static SceneObject? t_pendingOwner;
+
+    private readonly SceneObject _sceneObject;
+
+    protected Component()
+    {
+        _sceneObject = t_pendingOwner
+            ?? throw new InvalidOperationException(
+                $"{GetType().Name} is a component: create it with SceneObject.AddComponent, not with new.");
+        t_pendingOwner = null;
+    }
+
+    public SceneObject SceneObject => _sceneObject;
+
+    public Transform Transform => _sceneObject.Transform;
+
+    /// <summary>A component carries the name of its scene object.</summary>
+    public override string Name
+    {
+        get => _sceneObject.Name;
+        set => _sceneObject.Name = value;
+    }
+
+    internal static Component Create(Type type, SceneObject owner)
+    {
+        var previous = t_pendingOwner;
+        t_pendingOwner = owner;
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The component's own constructor failed: report its exception, not the reflection wrapper.
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+        finally
+        {
+            t_pendingOwner = previous;
+        }
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed)
+            return;
+        SceneObject.RemoveComponent(this);
+        MarkDestroyed();
+    }
+
+    /// <summary>Called once, right after the component joined its scene object and before any lifecycle callback.</summary>
+    internal virtual void Attached()
+    {
+    }
+}

@@ -1,0 +1,73 @@
+using System.Reflection;
+using Engine.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Finds and calls the receivers of named messages. The lookup by reflection runs once per component type and
+/// message name; the answer (a receiver or "none") is kept for the life of the process.
+/// </summary>
+internal static class MessageReceivers
+{
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly Dictionary<(Type Type, string Method), MessageReceiver?> s_cache = new();
+
+    internal static void Send(Component component, string method, string? arg)
+    {
+        var receiver = Find(component.GetType(), method);
+        if (receiver is null)
+            return;
+        try
+        {
+            if (receiver.TakesString)
+                receiver.Invoker.Invoke(component, arg);
+            else
+                receiver.Invoker.Invoke(component);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            Log.Exception(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static MessageReceiver? Find(Type type, string method)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue((type, method), out var cached))
+                return cached;
+            var receiver = Lookup(type, method);
+            s_cache[(type, method)] = receiver;
+            return receiver;
+        }
+    }
+
+    /// <summary>The most derived one-string method of that name, else the most derived parameterless one.</summary>
+    private static MessageReceiver? Lookup(Type type, string method)
+    {
+        MethodInfo? withString = null;
+        MethodInfo? withNothing = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Members))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition)
+                    continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length == 1 && parameters[0].ParameterType == typeof(string))
+                    withString ??= m;
+                else if (parameters.Length == 0)
+                    withNothing ??= m;
+            }
+        }
+
+        if (withString is not null)
+            return new MessageReceiver(MethodInvoker.Create(withString), TakesString: true);
+        return withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>What a suspended routine waits for.</summary>
+internal enum RoutineWait
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    WaitObject,
+}

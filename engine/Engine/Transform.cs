@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent, and its place in the hierarchy.
+/// World values follow the row-vector convention of System.Numerics: a point is carried to the world by
+/// <c>Vector3.Transform(p, LocalToWorldMatrix)</c>, and a child's world matrix is its local matrix times the parent's.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+
+    // Made only by SceneObject: every scene object has exactly one transform.
+    internal Transform()
+    {
+    }
+
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value;
+    }
+
+    public virtual Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>
+    /// World position. Setting it under a parent whose world matrix cannot be inverted (a zero scale) leaves the
+    /// local position as it was, since no local position gives the wanted point.
+    /// </summary>
+    public Vector3 Position
+    {
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        set
+        {
+            if (_parent is null)
+                LocalPosition = value;
+            else if (Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var toParent))
+                LocalPosition = Vector3.Transform(value, toParent);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? LocalRotation : _parent.Rotation * LocalRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain; exact as long as no rotated parent scales unevenly.</summary>
+    public Vector3 LossyScale => _parent is null ? LocalScale : _parent.LossyScale * LocalScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+
+    public Transform? Parent => _parent;
+
+    public int ChildCount => _children.Count;
+
+    internal List<Transform> Children => _children;
+
+    public Transform GetChild(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _children.Count);
+        return _children[index];
+    }
+
+    /// <summary>
+    /// Walks down by child names: "a/b" is the child "b" of this transform's child "a"; inactive children count.
+    /// The first child with a matching name is taken at each step. Returns none when a step finds nothing.
+    /// </summary>
+    public Transform? Find(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        return relativePath.Length == 0 ? null : FindPath(relativePath);
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (none: to the top level of its scene), as the last
+    /// child. With <paramref name="worldPositionStays"/> the world position, rotation and scale are kept and the
+    /// local values change; without it the local values are kept. An object moved under a parent of another scene
+    /// joins that scene. Its active state in the hierarchy follows the new parent, with the usual callbacks.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        SceneObject.ThrowIfDestroyed();
+        if (SceneObject.IsDestroying)
+            throw new InvalidOperationException($"The scene object '{Name}' is being destroyed and cannot be moved.");
+        if (parent is not null)
+        {
+            parent.SceneObject.ThrowIfDestroyed();
+            if (parent.SceneObject.IsDestroying)
+                throw new InvalidOperationException($"'{parent.Name}' is being destroyed and cannot take children.");
+            for (var p = parent; p is not null; p = p._parent)
+            {
+                if (ReferenceEquals(p, this))
+                    throw new ArgumentException($"'{Name}' cannot be placed under itself or one of its descendants.", nameof(parent));
+            }
+        }
+
+        if (ReferenceEquals(parent, _parent))
+            return;
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var scene = SceneObject.Scene;
+
+        if (_parent is null)
+            scene.Roots.Remove(SceneObject);
+        else
+            _parent._children.Remove(this);
+
+        _parent = parent;
+        if (parent is null)
+        {
+            SceneObject.RootScene = scene;
+            scene.Roots.Add(SceneObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            Rotation = rotation;
+            LocalScale = parent is null ? scale : DivideScale(scale, parent.LossyScale, LocalScale);
+            Position = position;
+        }
+
+        SceneObject.UpdateHierarchyActive();
+    }
+
+    /// <summary>Place among its siblings (its parent's children, or the root objects of its scene).</summary>
+    public int GetSiblingIndex() => _parent is null ? SceneObject.Scene.Roots.IndexOf(SceneObject) : _parent._children.IndexOf(this);
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings; the index is clamped to the valid range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        SceneObject.ThrowIfDestroyed();
+        if (_parent is null)
+            Move(SceneObject.Scene.Roots, SceneObject, index);
+        else
+            Move(_parent._children, this, index);
+    }
+
+    internal Transform? FindPath(ReadOnlySpan<char> path)
+    {
+        var current = this;
+        while (true)
+        {
+            var slash = path.IndexOf('/');
+            var segment = slash < 0 ? path : path[..slash];
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (segment.SequenceEqual(child.Name))
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+                return null;
+            if (slash < 0)
+                return next;
+            current = next;
+            path = path[(slash + 1)..];
+        }
+    }
+
+    /// <summary>Takes a destroyed subtree out of its parent (or its scene); its own children stay with it.</summary>
+    internal void DetachForDestroy()
+    {
+        if (_parent is null)
+            SceneObject.Scene.Roots.Remove(SceneObject);
+        else
+            _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    private static Vector3 DivideScale(Vector3 world, Vector3 parent, Vector3 fallback) =>
+        // A zero parent scale leaves no local scale that keeps the world scale; keep the current one for that axis.
+        new(parent.X == 0 ? fallback.X : world.X / parent.X,
+            parent.Y == 0 ? fallback.Y : world.Y / parent.Y,
+            parent.Z == 0 ? fallback.Z : world.Z / parent.Z);
+
+    private static void Move<T>(List<T> siblings, T item, int index)
+    {
+        var from = siblings.IndexOf(item);
+        index = Math.Clamp(index, 0, siblings.Count - 1);
+        if (from == index)
+            return;
+        siblings.RemoveAt(from);
+        siblings.Insert(index, item);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a UI drawn on the screen. A canvas with no canvas above it drives its object's rectangle
+/// transform to the screen (see <see cref="RectTransform"/>). Canvases draw in <see cref="SortOrder"/> order,
+/// lowest first; equal orders draw in hierarchy order. A canvas below another canvas draws with it, in place.
+/// </summary>
+[RequiresRectTransform]
+public sealed class Canvas : Behaviour
+{
+    private float _scaleFactor = 1f;
+
+    public int SortOrder { get; set; }
+
+    /// <summary>UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.</summary>
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            if (!(value > 0f) || float.IsPositiveInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be above zero and finite.");
+            _scaleFactor = value;
+        }
+    }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>True when no canvas sits above this one, so that it is drawn on its own and sized to the screen.</summary>
+    public bool IsRootCanvas => ReferenceEquals(RectTransform.ScreenCanvas, this);
+}

@@ -1,0 +1,32 @@
+namespace Engine.UI;
+
+/// <summary>A text drawn in the rectangle of its object.</summary>
+public class Text : Graphic
+{
+    private string _value = string.Empty;
+    private int _fontSize = 14;
+
+    public Text()
+    {
+        Color = Color.Black;
+    }
+
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Height of the font in UI units; at least 1.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _fontSize = value;
+        }
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+}
