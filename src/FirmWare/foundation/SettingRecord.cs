@@ -1,12 +1,15 @@
+using Engine;
+
 namespace Tessel.R9.FirmWare;
 
 /// <summary>
 /// Base of the settings records. A record can be held as a built-in asset, so like every engine
 /// asset it can be destroyed; a destroyed record counts as absent and is obtained again.
 /// </summary>
-public abstract class SettingRecord
+public abstract class SettingRecord : EngineObject
 {
-    public bool IsDestroyed { get; private set; }
-
-    public void Destroy() => IsDestroyed = true;
+    protected SettingRecord()
+        : base()
+    {
+    }
 }

@@ -82,7 +82,7 @@ public sealed class SettingsTests : IDisposable
         _ = DebugSetting.Instance;
         Assert.Equal(1, loads);
 
-        DebugSetting.Instance!.Destroy();
+        Engine.EngineObject.DestroyImmediate(DebugSetting.Instance);
         Assert.NotNull(DebugSetting.Instance);
         Assert.Equal(2, loads);
 
