@@ -1,0 +1,35 @@
+using Engine.Desktop;
+
+namespace Tessel.R9.Client.Tests;
+
+public sealed class OptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--width" }, "--width")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot")]
+    public void Bad_options_are_refused_with_the_option_named(string[] args, string named)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, out _));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void Options_are_read_and_the_rest_is_left_for_the_program()
+    {
+        var o = DesktopOptions.Parse(["--frames", "12", "--screenshot", "a.png", "--width", "800", "--height", "600", "--other"], out var rest);
+        Assert.Equal((12, "a.png", 800, 600), (o.Frames, o.ScreenshotPath, o.Width, o.Height));
+        Assert.Equal(new[] { "--other" }, rest);
+    }
+
+    [Fact]
+    public void The_program_exits_with_usage_on_an_unknown_option()
+    {
+        var result = ClientProcess.Run(["--nonsense"], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("unknown option --nonsense", result.Error);
+        Assert.Contains("usage:", result.Error);
+    }
+}
