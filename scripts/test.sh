@@ -8,14 +8,21 @@ tessel_install_deps
 tessel_ensure_display
 
 results="$(mktemp -d)"
-log="$results/test.log"
-set +e
-dotnet test Tessel.slnx -c Release --nologo -v q --logger "trx" --results-directory "$results" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-set -e
+dotnet build Tessel.slnx -c Release --nologo -v q
+
+# One results folder per test project, so that no two result files can collide.
+status=0
+for project in tests/*/*.csproj; do
+  name="$(basename "$project" .csproj)"
+  set +e
+  dotnet test "$project" -c Release --no-build --nologo -v q --logger "trx" --results-directory "$results/$name"
+  code=$?
+  set -e
+  [ "$code" -ne 0 ] && status=$code
+done
 
 passed=0; failed=0; skipped=0; files=0
-for trx in "$results"/*.trx; do
+for trx in "$results"/*/*.trx; do
   [ -e "$trx" ] || continue
   files=$((files + 1))
   counters="$(grep -o '<Counters [^>]*>' "$trx" | head -n1)"
@@ -27,6 +34,10 @@ for trx in "$results"/*.trx; do
 done
 rm -rf "$results"
 
+if [ "$files" -lt "$(ls tests/*/*.csproj | wc -l)" ] && [ "$failed" -eq 0 ]; then
+  # A test project left no results (its test host crashed): count it as a failure.
+  failed=1
+fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The run failed without a failed test (a build error or a crashed test host): count it.
   failed=1
