@@ -28,16 +28,7 @@ public sealed class ConnectionSetting : SettingRecord
     public int patcherParl = 5;
 
     /// <summary>The one cached record, obtained on the first read like <see cref="DebugSetting.Instance"/>.</summary>
-    public static ConnectionSetting? Instance
-    {
-        get
-        {
-            var current = _instance;
-            if (current is null || current.IsDestroyed)
-                _instance = current = SettingSource.Obtain<ConnectionSetting>();
-            return current;
-        }
-    }
+    public static ConnectionSetting? Instance => SettingSource.Cached(ref _instance);
 
     internal static void ResetInstance() => _instance = null;
 }

@@ -46,16 +46,7 @@ public sealed class DebugSetting : SettingRecord
     /// The one cached record. The first read obtains it through the settings loading rule; a
     /// destroyed record is obtained again. Can be none when no record can be had at all.
     /// </summary>
-    public static DebugSetting? Instance
-    {
-        get
-        {
-            var current = _instance;
-            if (current is null || current.IsDestroyed)
-                _instance = current = SettingSource.Obtain<DebugSetting>();
-            return current;
-        }
-    }
+    public static DebugSetting? Instance => SettingSource.Cached(ref _instance);
 
     /// <summary>Forgets the cached record so that the next read obtains it again (tests).</summary>
     internal static void ResetInstance() => _instance = null;

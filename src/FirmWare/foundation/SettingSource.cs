@@ -18,6 +18,18 @@ public static class SettingSource
         set => _loader = value;
     }
 
+    /// <summary>
+    /// The record cached in <paramref name="slot"/>; obtained (again) when there is none or it was
+    /// destroyed. Every record type keeps its one instance this way.
+    /// </summary>
+    public static T? Cached<T>(ref T? slot) where T : SettingRecord, new()
+    {
+        var current = slot;
+        if (current is null || current.IsDestroyed)
+            slot = current = Obtain<T>();
+        return current;
+    }
+
     public static T? Obtain<T>() where T : SettingRecord, new()
     {
         var loader = _loader;
