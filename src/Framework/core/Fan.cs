@@ -22,13 +22,13 @@ public struct Fan
     }
 
     /// <summary>The two straight edges: edge 0 turned by -Angle/2, edge 1 by +Angle/2, each as long as the radius.</summary>
-    public readonly Line[] GetEdges()
+    public readonly Line[] GetEdges() => [Edge(0), Edge(1)];
+
+    /// <summary>One edge of <see cref="GetEdges"/>, without building the array (hit tests run per point).</summary>
+    internal readonly Line Edge(int index)
     {
         float half = Angle / 2f;
-        return
-        [
-            new Line(Center, Center + PlaneVectors.Normalized(MathExtensions.RotateVector2(Forward, -half)) * Radius),
-            new Line(Center, Center + PlaneVectors.Normalized(MathExtensions.RotateVector2(Forward, half)) * Radius),
-        ];
+        Vector2 turned = MathExtensions.RotateVector2(Forward, index == 0 ? -half : half);
+        return new Line(Center, Center + PlaneVectors.Normalized(turned) * Radius);
     }
 }

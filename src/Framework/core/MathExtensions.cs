@@ -143,7 +143,7 @@ public static class MathExtensions
             return false;
         if (PlaneVectors.Angle(range.Forward, d) <= range.Angle * 0.5f)
             return true;
-        return OverlapWithLine(range.GetEdges()[0], target) || OverlapWithLine(range.GetEdges()[1], target);
+        return OverlapWithLine(range.Edge(0), target) || OverlapWithLine(range.Edge(1), target);
     }
 
     /// <summary>
