@@ -53,7 +53,8 @@ public static partial class LoaderMgr
                 return null;
             }
 
-            var bundle = AssetBundle.LoadFromFile(ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot));
+            var path = ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot);
+            var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
             if (bundle is null)
                 return null;
             try
@@ -77,7 +78,8 @@ public static partial class LoaderMgr
                 return null;
             }
 
-            var bundle = AssetBundle.LoadFromFile(ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot));
+            var path = ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot);
+            var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
             if (bundle is null)
                 return null;
             try
