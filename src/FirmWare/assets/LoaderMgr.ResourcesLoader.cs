@@ -25,6 +25,18 @@ public static partial class LoaderMgr
 
         public static EngineObject[] LoadAll(string assetPath) => BuiltinResources.LoadAll(ProcessAssetName(assetPath));
 
+        /// <summary>Starts the single-asset routine; <paramref name="onLoadFinishCallBack"/> comes in a later frame, never within this call.</summary>
+        public static void LoadAsync(string assetPath, Type? type, Action<int, EngineObject?>? onLoadFinishCallBack) =>
+            AssetRoutineHost.Start(LoadByCoroutine(assetPath, type, onLoadFinishCallBack));
+
+        /// <summary>Starts the batch routine.</summary>
+        public static void LoadAsync(string[] assetPaths, Action<int, EngineObject?[]>? onLoadFinishCallBack) =>
+            AssetRoutineHost.Start(LoadByCoroutine(assetPaths, onLoadFinishCallBack));
+
+        /// <summary>Starts the scene routine; the scheduler passes the scene's name without folder and ending.</summary>
+        public static void LoadSceneAsync(string sceneName, Action<int>? onLoadFinishCallBack) =>
+            AssetRoutineHost.Start(LoadSceneByCoroutine(sceneName, onLoadFinishCallBack));
+
         /// <summary>The single-asset routine, not started: it waits for the engine's load, then reports once.</summary>
         public static IEnumerator LoadByCoroutine(string assetPath, Type? type, Action<int, EngineObject?>? onLoadFinishCallBack)
         {
