@@ -10,4 +10,4 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   tessel_ensure_display
 fi
 dotnet build src/Client -c Release --nologo -v q
-exec dotnet src/Client/bin/Release/net10.0/Client.dll "$@"
+dotnet src/Client/bin/Release/net10.0/Client.dll "$@"

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Hosting;
 using Engine.UI;
 
@@ -53,5 +54,8 @@ internal static class World
         Application.Reset();
         LayerMask.Reset();
         EventSystem.ResetStatics();
+        AssetBundle.CloseAll();
+        BuiltinResources.Reset();
+        Shader.ResetBuiltIns();
     }
 }

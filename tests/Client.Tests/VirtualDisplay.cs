@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tessel.R9.Client.Tests;
 
@@ -6,8 +7,9 @@ namespace Tessel.R9.Client.Tests;
 /// The display the window tests draw on: the one in DISPLAY when there is one, otherwise a
 /// virtual display started for the tests and stopped with them.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
+    private const int SigTerm = 15;
     private readonly Process? _server;
 
     public VirtualDisplay()
@@ -50,9 +52,15 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // A polite stop lets the server remove its socket and lock file; a killed one leaves
+            // them behind and uses up display numbers.
+            _ = Kill(_server.Id, SigTerm);
+            if (!_server.WaitForExit(5000))
+                _server.Kill();
         }
         _server?.Dispose();
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }
