@@ -7,4 +7,5 @@ internal sealed record WebOutcome(
     long ResponseCode,
     byte[]? Data,
     bool DownloadComplete,
-    IReadOnlyDictionary<string, string>? Headers);
+    IReadOnlyDictionary<string, string>? Headers,
+    EngineObject? Asset = null);

@@ -1,10 +1,11 @@
+using Engine.Assets;
 using Engine.Hosting;
 
 namespace Engine.Networking;
 
 /// <summary>
-/// One web request: a GET into memory, a POST of a form, or a HEAD, to an "http://", "https://" or "file://"
-/// location. Make it, optionally set <see cref="Timeout"/>, <see cref="Send"/> it, and read the results once
+/// One web request: a GET into memory, a GET of a texture or an asset bundle, a POST of a form, or a HEAD, to an
+/// "http://", "https://" or "file://" location. Make it, optionally set <see cref="Timeout"/>, <see cref="Send"/> it, and read the results once
 /// <see cref="IsDone"/>; then <see cref="Dispose"/> it.
 /// <para>
 /// The transfer runs off the main thread. Its progress (<see cref="DownloadedBytes"/>,
@@ -63,6 +64,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>A HEAD: only the status and the headers (with the content length) of the answer.</summary>
     public static WebRequest Head(string url) => new(url, WebRequestKind.Head, null);
+
+    /// <summary>A GET of a PNG or JPEG image, decoded off the main thread into <see cref="Texture"/>.</summary>
+    public static WebRequest GetTexture(string url) => new(url, WebRequestKind.Texture, null);
+
+    /// <summary>A GET of an asset bundle, opened on the main thread when the request ends (<see cref="Bundle"/>).</summary>
+    public static WebRequest GetBundle(string url) => new(url, WebRequestKind.Bundle, null);
 
     public string Url { get; }
 
@@ -131,6 +138,12 @@ public sealed class WebRequest : IDisposable
             return _text ??= DecodeText(data);
         }
     }
+
+    /// <summary>The image of a texture request once done with success; none otherwise.</summary>
+    public Texture? Texture => Outcome?.Asset as Texture;
+
+    /// <summary>The opened bundle of a bundle request once done with success; none otherwise. The caller unloads it.</summary>
+    public AssetBundle? Bundle => Outcome?.Asset as AssetBundle;
 
     /// <summary>True once the whole body arrived (for a HEAD: once the headers arrived).</summary>
     public bool IsDownloadComplete => Outcome?.DownloadComplete ?? false;
@@ -276,10 +289,11 @@ public sealed class WebRequest : IDisposable
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
                 return Failure("Malformed URL: " + Url);
             if (uri.IsFile)
-                return await WebTransport.ReadFileAsync(this, uri, _kind, cancel.Token).ConfigureAwait(false);
+                return DecodeTexture(await WebTransport.ReadFileAsync(this, uri, _kind, cancel.Token).ConfigureAwait(false));
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 return Failure("Unsupported protocol: " + uri.Scheme);
-            return await WebTransport.SendHttpAsync(this, uri, _kind, _form, cancel.Token).ConfigureAwait(false);
+            var outcome = await WebTransport.SendHttpAsync(this, uri, _kind, _form, cancel.Token).ConfigureAwait(false);
+            return DecodeTexture(outcome);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -301,6 +315,32 @@ public sealed class WebRequest : IDisposable
 
     private static WebOutcome Failure(string error) => new(WebRequestResult.NetworkError, error, 0, null, false, null);
 
+    /// <summary>Decoding an image takes long enough that it must not run on the main thread.</summary>
+    private WebOutcome DecodeTexture(WebOutcome outcome)
+    {
+        if (_kind != WebRequestKind.Texture || outcome.Result != WebRequestResult.Success || outcome.Data is null)
+            return outcome;
+        try
+        {
+            return outcome with { Asset = Texture.Decode(Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath), outcome.Data) };
+        }
+        catch (InvalidDataException e)
+        {
+            return outcome with { Result = WebRequestResult.DataError, Error = "The answer is not an image: " + e.Message };
+        }
+    }
+
+    /// <summary>Bundles are opened on the main thread: the table of open bundles belongs to it.</summary>
+    private WebOutcome OpenBundle(WebOutcome outcome)
+    {
+        if (_kind != WebRequestKind.Bundle || outcome.Result != WebRequestResult.Success || outcome.Data is null)
+            return outcome;
+        var bundle = AssetBundle.LoadFromMemory(outcome.Data, Url);
+        return bundle is null
+            ? outcome with { Result = WebRequestResult.DataError, Error = "The answer is not an asset bundle that can be opened" }
+            : outcome with { Asset = bundle };
+    }
+
     private static string DescribeFailure(Exception e)
     {
         // The innermost message names the cause (connection refused, response ended early); the outer ones only say
@@ -315,6 +355,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_disposed)
             return;
+        outcome = OpenBundle(outcome);
         _outcome = outcome;
         if (outcome.Result == WebRequestResult.Success)
             Volatile.Write(ref _progressBits, BitConverter.SingleToInt32Bits(1f));

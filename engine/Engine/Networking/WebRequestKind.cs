@@ -6,4 +6,6 @@ internal enum WebRequestKind
     Get,
     Post,
     Head,
+    Texture,
+    Bundle,
 }
