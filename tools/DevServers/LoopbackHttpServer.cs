@@ -417,11 +417,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         var closeAt = fault?.CloseAfterBytes ?? long.MaxValue;
         if (!chunked && fault is null)
         {
-            // The common case in one write, so that a fast loop measures the client and not the server.
-            var all = new byte[headBytes.Length + body.Length];
-            headBytes.CopyTo(all, 0);
-            body.CopyTo(all, headBytes.Length);
-            await stream.WriteAsync(all, token).ConfigureAwait(false);
+            // The common case without extra copies, so that a fast loop measures the client and not the server.
+            await stream.WriteAsync(headBytes, token).ConfigureAwait(false);
+            await stream.WriteAsync(body, token).ConfigureAwait(false);
             return keepAlive;
         }
 
