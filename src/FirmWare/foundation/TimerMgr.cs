@@ -378,10 +378,20 @@ public static class TimerMgr
             FrameCount = 0;
             LossFocusDateTime = WallClock();
             LossFocusSecond = 0f;
-            var adaptor = GlobalAdaptor.lifecycleAdaptor;
-            adaptor.update += OnUpdate;
-            adaptor.onApplicationPause += OnApplicationPause;
+            // Marked before subscribing: making the global hook runs engine callbacks, and a use of the service from
+            // one of them must not subscribe a second time.
             s_setUp = true;
+            try
+            {
+                var adaptor = GlobalAdaptor.lifecycleAdaptor;
+                adaptor.update += OnUpdate;
+                adaptor.onApplicationPause += OnApplicationPause;
+            }
+            catch
+            {
+                s_setUp = false;
+                throw;
+            }
         }
     }
 

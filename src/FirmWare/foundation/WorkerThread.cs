@@ -76,6 +76,9 @@ public sealed partial class WorkerThread
     public void Work(Func<int> task, Action<int>? onFinish)
     {
         ArgumentNullException.ThrowIfNull(task);
+        // The delivery queue and the result routine belong to the main thread.
+        if (Environment.CurrentManagedThreadId != Application.MainThreadId)
+            throw new InvalidOperationException("Work is handed to a worker on the main thread.");
         if (_stop is not null)
             throw new InvalidOperationException("The worker has been stopped and takes no further work.");
         PushOneTask(task, onFinish);

@@ -201,6 +201,22 @@ public sealed class WorkerThreadTests : IDisposable
     }
 
     [Fact]
+    public void Bad_work_is_refused_with_a_clear_error_and_queues_nothing()
+    {
+        var worker = NewWorker();
+        Exception? offThread = null;
+        var other = new Thread(() => offThread = Record.Exception(() => worker.Work(Returns(1), Deliver("x")))) { IsBackground = true };
+        other.Start();
+        Assert.True(other.Join(TimeOut));
+
+        Assert.IsType<InvalidOperationException>(offThread);
+        Assert.Throws<ArgumentNullException>(() => worker.Work(null!, Deliver("x")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WorkerThread(30, -1, ThreadPriority.Lowest));
+        Assert.Empty(worker.CoOpers);
+        Assert.False(worker.IsChecking);
+    }
+
+    [Fact]
     public void The_thread_is_a_background_thread_at_the_given_priority()
     {
         var worker = NewWorker();
