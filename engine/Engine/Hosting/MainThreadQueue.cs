@@ -16,8 +16,8 @@ internal static class MainThreadQueue
     private static FrameLoop? s_attached;
 
     /// <summary>
-    /// Makes sure the loop that drives the world drains the queue. Main thread only; called by whoever is about to
-    /// start work that will post back. Work posted for an earlier world is dropped when a new loop takes over.
+    /// Makes sure the loop that drives the world drains the queue. Main thread only (it adds a phase handler);
+    /// called by whoever is about to start work that will post back. Work posted for an earlier world is dropped when a new loop takes over.
     /// </summary>
     internal static void EnsureAttached()
     {

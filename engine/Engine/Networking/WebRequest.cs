@@ -195,7 +195,8 @@ public sealed class WebRequest : IDisposable
     public WebRequestOperation Send()
     {
         var operation = BeginSend();
-        MainThreadQueue.EnsureAttached();
+        if (Environment.CurrentManagedThreadId == Application.MainThreadId)
+            MainThreadQueue.EnsureAttached();
         var timeout = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : System.Threading.Timeout.InfiniteTimeSpan;
         _ = Task.Run(async () =>
         {

@@ -36,7 +36,11 @@ public static partial class OnlineAssetMgr
     private static readonly HashSet<string> s_waiting = new(StringComparer.Ordinal);
     private static LifecycleAdaptor? s_hooked;
 
-    static OnlineAssetMgr() => Reset();
+    static OnlineAssetMgr()
+    {
+        Reset();
+        Hook();
+    }
 
     /// <summary>Bytes of the listed files that were missing when the list was last loaded.</summary>
     public static long TotalSize { get; private set; }
@@ -200,6 +204,13 @@ public static partial class OnlineAssetMgr
 
     private static void LoadList(uint versionCode, Action<int> done)
     {
+        if (string.IsNullOrEmpty(ABundlePath.PatcherFolder))
+        {
+            ULogger.Error(0, "边玩边下列表失败,下载{0}版本记录文件失败.", versionCode);
+            done((int)LocalCode.FAILED);
+            return;
+        }
+
         var version = versionCode.ToString(CultureInfo.InvariantCulture);
         var listFile = Path.Combine(DataSaveFolder, version + ".json");
         if (File.Exists(listFile))

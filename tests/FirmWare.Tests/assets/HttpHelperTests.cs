@@ -112,6 +112,20 @@ public sealed class HttpHelperTests : IDisposable
         Assert.Contains($"接收Web消息发生错误,URL : {_world.Server.BaseUrl}/nowhere 内容 : HTTP/1.1 404 Not Found", _world.Errors);
     }
 
+    [Fact]
+    public void A_post_that_times_out_is_tried_three_times_and_reported_with_the_time_out()
+    {
+        _world.Http.SetFault(UpdateServer.EchoPath, new Fault { Delay = TimeSpan.FromSeconds(3) });
+        var form = new WebForm();
+        form.AddField("a", "1");
+        (string? Error, string Text)? answer = null;
+        HttpHelper.Post(_world.Server.BaseUrl + UpdateServer.EchoPath, form, (error, text) => answer = (error, text));
+        _world.FramesUntil(() => answer is not null);
+
+        Assert.Equal((WebRequest.TimeoutError, ""), answer);
+        Assert.Equal(3, _world.Http.Hits(UpdateServer.EchoPath));
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
@@ -223,7 +237,6 @@ public sealed class HttpHelperTests : IDisposable
     public void A_corrupt_first_copy_is_replaced_by_a_good_second_one()
     {
         var calls = 0;
-        _world.Http.SetFault(DataPath, null);
         var entry = new PatchAssetInfo(1, (uint)Payload.Length, DownloadsWorld.Sha256(Payload));
         var corruptOnce = new Fault { Corrupt = true };
         _world.Http.SetFault(DataPath, corruptOnce);

@@ -293,6 +293,23 @@ public sealed class OnlineAssetMgrTests : IDisposable
         Assert.Equal(new[] { B, A }, OnlineAssetMgr.OrderringAssets);
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"a\":1}")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void A_downloaded_list_that_is_not_a_list_of_paths_is_invalid_and_changes_nothing(string text)
+    {
+        LoadList(A);
+        _world.Serve("OnlineAssets/5.bson", System.Text.Encoding.UTF8.GetBytes(text));
+        int? code = null;
+        OnlineAssetMgr.InitPatchVersion(5, c => code = c);
+        _world.FramesUntil(() => code is not null);
+
+        Assert.Equal((int)LocalCode.INVALID_JSON, code);
+        Assert.Equal(new[] { A }, OnlineAssetMgr.OrderringAssets);
+    }
+
     [Fact]
     public void A_list_is_kept_on_disk_and_read_from_there_the_next_time()
     {
