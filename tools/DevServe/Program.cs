@@ -33,7 +33,8 @@ public static class Program
         }
 
         using var server = new UpdateServer(options);
-        using var stopped = new ManualResetEventSlim();
+        // Not disposed: the exit handler may still set it while the process ends.
+        var stopped = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

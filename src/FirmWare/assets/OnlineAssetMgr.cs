@@ -221,8 +221,18 @@ public static partial class OnlineAssetMgr
         }
 
         var tmp = Path.Combine(DataSaveFolder, "tmp.bson");
-        if (File.Exists(tmp))
-            File.Delete(tmp);
+        try
+        {
+            if (File.Exists(tmp))
+                File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ULogger.Error(0, "The list of files fetched while playing cannot be downloaded into {0}: {1}", tmp, e.Message);
+            done((int)LocalCode.FILE_FAILED);
+            return;
+        }
+
         SBuilder.Clear().Append(VersionHelper.DownRoot).Append("/OnlineAssets/").Append(version).Append(".bson");
         HttpHelper.DownloadFile(SBuilder.ToString(), tmp, code =>
         {
@@ -233,7 +243,17 @@ public static partial class OnlineAssetMgr
                 return;
             }
 
-            File.Move(tmp, listFile, overwrite: true);
+            try
+            {
+                File.Move(tmp, listFile, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ULogger.Error(0, "The list of files fetched while playing cannot be kept as {0}: {1}", listFile, e.Message);
+                done((int)LocalCode.CANT_MOVE);
+                return;
+            }
+
             done(ReadFromFile(listFile));
         });
     }
