@@ -338,6 +338,7 @@ public static partial class LoaderMgr
         // Requests queued while the queues are served (by the callbacks of loads that end at once) wait for the
         // next frame, so a callback that queues again cannot keep this walk going.
         var limit = s_serial;
+        var now = Now;
         for (var c = 0; c < ChannelCount; c++)
         {
             for (var p = 0; p < PriorityCount; p++)
@@ -346,6 +347,14 @@ public static partial class LoaderMgr
                 var node = head.Next!;
                 while (node != head && node.Serial <= limit)
                 {
+                    // A full channel with a deadline still ahead: the request would only say no, so the walk passes it
+                    // by (the common case of a long queue, which then costs one comparison per request and frame).
+                    if (Parallel[c] >= ParallelLimit[c] && node.Timeout > now)
+                    {
+                        node = node.Next!;
+                        continue;
+                    }
+
                     var prev = node.Prev!;
                     // Out of the ring while it starts: a request that reports at once goes back to its pool and may be
                     // queued again from its own callback.
@@ -513,8 +522,8 @@ public static partial class LoaderMgr
     /// </summary>
     private static bool CreateAssetInfo(string assetPath, AssetInfo.Type kind)
     {
-        if (AssetInfos.ContainsKey(assetPath))
-            return Obtain(assetPath);
+        if (AssetInfos.TryGetValue(assetPath, out var existing))
+            return Obtain(existing, assetPath);
         if (kind != AssetInfo.Type.AssetInBundle)
         {
             AssetInfos.Add(assetPath, new AssetInfo(assetPath, kind) { reference = 1 });
@@ -536,23 +545,30 @@ public static partial class LoaderMgr
 
     private static bool Obtain(string assetPath)
     {
-        var path = assetPath;
-        while (true)
+        if (assetPath is null || !AssetInfos.TryGetValue(assetPath, out var info))
         {
-            if (path is null || !AssetInfos.TryGetValue(path, out var info))
+            ULogger.Error(0, "Cant find assetInfo of {0}!", assetPath);
+            return false;
+        }
+
+        return Obtain(info, assetPath);
+    }
+
+    /// <summary>Follows a bundle asset's record to its bundle's and counts one reference there.</summary>
+    private static bool Obtain(AssetInfo info, string path)
+    {
+        while (info.type == AssetInfo.Type.AssetInBundle)
+        {
+            path = info.assetFilePath;
+            if (!AssetInfos.TryGetValue(path, out info!))
             {
                 ULogger.Error(0, "Cant find assetInfo of {0}!", path);
                 return false;
             }
-
-            if (info.type != AssetInfo.Type.AssetInBundle)
-            {
-                info.reference++;
-                return true;
-            }
-
-            path = info.assetFilePath;
         }
+
+        info.reference++;
+        return true;
     }
 
     /// <summary>
