@@ -10,7 +10,7 @@ public static partial class LoaderMgr
         /// </summary>
         private sealed class RoutineTexts
         {
-            /// <summary>(single and batch loads, and the prewarm share these lines.)</summary>
+            /// <summary>The lines of the single-asset and batch loads.</summary>
             public static readonly RoutineTexts Asset = new()
             {
                 RecordedDepFailed = "加载场景依赖失败,依赖资源:{0},目标Bundle:{1}",
