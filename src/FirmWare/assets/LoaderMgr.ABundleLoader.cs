@@ -47,24 +47,7 @@ public static partial class LoaderMgr
                 return null;
             }
 
-            if (ABundleHolder.Contains(bundlePath))
-            {
-                ULogger.Error(0, "Cant load bundle {0} calls load it async!", bundlePath);
-                return null;
-            }
-
-            var path = ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot);
-            var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
-            if (bundle is null)
-                return null;
-            try
-            {
-                return bundle.LoadAsset(ProcessAssetName(assetPath), type);
-            }
-            finally
-            {
-                bundle.Unload(false);
-            }
+            return WithBundleOnce(bundlePath, bundle => bundle.LoadAsset(ProcessAssetName(assetPath), type));
         }
 
         /// <summary>Every object of the asset's bundle, or none.</summary>
@@ -72,6 +55,15 @@ public static partial class LoaderMgr
         {
             if (!GetAssetInBundle(assetPath, out var bundlePath))
                 return null;
+            return WithBundleOnce(bundlePath, bundle => bundle.LoadAllAssets());
+        }
+
+        /// <summary>
+        /// Opens a bundle that is not in the table, reads from it and unloads it again, keeping
+        /// the objects read. A bundle in the table is refused: a bundle is never opened twice.
+        /// </summary>
+        private static T? WithBundleOnce<T>(string bundlePath, Func<AssetBundle, T?> read) where T : class
+        {
             if (ABundleHolder.Contains(bundlePath))
             {
                 ULogger.Error(0, "Cant load bundle {0} calls load it async!", bundlePath);
@@ -84,7 +76,7 @@ public static partial class LoaderMgr
                 return null;
             try
             {
-                return bundle.LoadAllAssets();
+                return read(bundle);
             }
             finally
             {
