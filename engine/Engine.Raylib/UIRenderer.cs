@@ -6,7 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the UI canvases: every canvas in sort order, its images and texts in hierarchy order.
+/// Draws the UI canvases: every canvas in sort order, its images, sliders and texts in hierarchy order,
+/// each colour's alpha blended over what was drawn before.
 /// The engine's screen space has its origin at the lower left with y up; the window's at the
 /// upper left with y down, so every rectangle is flipped here and nowhere else.
 /// </summary>
@@ -28,11 +29,25 @@ internal sealed class UIRenderer
                 case Text text:
                     DrawText(text, r.X, top, r.Width, r.Height);
                     break;
+                case Slider slider:
+                    DrawSlider(slider, r.X, top, r.Width, r.Height);
+                    break;
                 case Engine.UI.Image image:
-                    Raylib.DrawRectangleRec(new Rectangle(r.X, top, r.Width, r.Height), ToWindow(image.Color));
+                    if (image.Color.A > 0f)
+                        Raylib.DrawRectangleRec(new Rectangle(r.X, top, r.Width, r.Height), ToWindow(image.Color));
                     break;
             }
         }
+    }
+
+    // The track first, then the fill from the left edge over it; the colours' alpha blends with what lies below.
+    private static void DrawSlider(Slider slider, float x, float y, float width, float height)
+    {
+        if (slider.Color.A > 0f)
+            Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToWindow(slider.Color));
+        var fill = width * slider.Value;
+        if (fill > 0f && slider.FillColor.A > 0f)
+            Raylib.DrawRectangleRec(new Rectangle(x, y, fill, height), ToWindow(slider.FillColor));
     }
 
     private static void DrawText(Text text, float x, float y, float width, float height)

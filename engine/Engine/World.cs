@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine;
@@ -53,5 +54,8 @@ internal static class World
         Application.Reset();
         LayerMask.Reset();
         EventSystem.ResetStatics();
+        Button.ResetStatics();
+        UIPointerDispatch.Reset();
+        Tweener.Reset();
     }
 }
