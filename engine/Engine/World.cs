@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Hosting;
 using Engine.Tweening;
 using Engine.UI;
@@ -57,5 +58,8 @@ internal static class World
         Button.ResetStatics();
         UIPointerDispatch.Reset();
         Tweener.Reset();
+        AssetBundle.CloseAll();
+        BuiltinResources.Reset();
+        Shader.ResetBuiltIns();
     }
 }

@@ -1,0 +1,163 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+using Newtonsoft.Json.Bson;
+using Newtonsoft.Json.Linq;
+
+namespace Tessel.Tools.ContentBuilder.Tests;
+
+// The engine's log is process-wide state; these tests open bundles, so they run one at a time.
+[Collection("Builder")]
+public sealed class BuilderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tessel-build-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture _log = new();
+
+    public BuilderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "src"));
+        Write("src/a.txt", "alpha");
+        Write("src/b.json", "{\"b\":1}");
+        Write("src/view.tpl", "{\"name\":\"View\"}");
+        Write("src/arena.scene", "{\"roots\":[{\"name\":\"Floor\"}]}");
+    }
+
+    private string Src => Path.Combine(_root, "src");
+
+    private string Out => Path.Combine(_root, "out");
+
+    private void Write(string rel, string text)
+    {
+        var full = Path.Combine(_root, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private static BuildDescription Description() => new()
+    {
+        Bundles =
+        {
+            ["ui/view"] = new BundleDescription { Assets = { ["UI/View/Main.tpl"] = "view.tpl" }, Deps = ["data/common"] },
+            ["data/common"] = new BundleDescription { Assets = { ["Data/A.txt"] = "a.txt", ["Data/B.json"] = "b.json" }, Compress = true },
+            ["scene/arena"] = new BundleDescription { Scenes = { ["Scenes/Arena"] = "arena.scene" }, Deps = ["ui/view"] },
+        },
+        Shaders = ["Tessel/Character", "UI/Glow"],
+        Files = { ["Packge/readme.txt"] = "a.txt" },
+        Resources = { ["Data/A.txt"] = "a.txt" },
+        Server = new ServerDescription { VerCode = 7, Launcher = ["Linux/AssetBundles/ui/view"], LoadSequence = ["Script/Framework.bytes"], Online = ["Linux/AssetBundles/data/common"] },
+    };
+
+    private string BundleFile(string bundle) => Path.Combine(Out, "StreamingAssets", "Linux", "AssetBundles", bundle);
+
+    private static Dictionary<string, string> ReadBson(byte[] bytes)
+    {
+        using var reader = new BsonDataReader(new MemoryStream(bytes));
+        return JObject.Load(reader).Properties().ToDictionary(p => p.Name, p => (string)p.Value!);
+    }
+
+    [Fact]
+    public void The_build_writes_bundles_tables_manifest_and_shader_map_that_the_engine_opens()
+    {
+        var result = Builder.Build(Description(), Src, Out);
+        Assert.Equal(["data/common", "scene/arena", "ui/view", "shader/shadercollection", "asset2bundle", "AssetBundles"], result.Bundles);
+
+        var table = AssetBundle.LoadFromFile(BundleFile("asset2bundle"))!;
+        var map = ReadBson(table.LoadAsset<TextAsset>("asset2bundle.bytes")!.Bytes);
+        table.Unload(false);
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["data/a.txt"] = "data/common",
+            ["data/b.json"] = "data/common",
+            ["scenes/arena"] = "scene/arena",
+            ["ui/view/main.tpl"] = "ui/view",
+        }, map);
+
+        var manifestBundle = AssetBundle.LoadFromFile(BundleFile("AssetBundles"))!;
+        var manifest = manifestBundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        manifestBundle.Unload(false);
+        Assert.Equal(["data/common", "ui/view"], manifest.GetAllDependencies("scene/arena"));
+
+        var shaders = AssetBundle.LoadFromFile(BundleFile("shader/shadercollection"))!;
+        var shaderMap = ReadBson(shaders.LoadAsset<TextAsset>("shadermap.bytes")!.Bytes);
+        Assert.Equal("tessel_character.shader", shaderMap["tessel/character"]);
+        Assert.Equal("Tessel/Character", shaders.LoadAsset<Shader>(shaderMap["tessel/character"])!.Name);
+        shaders.Unload(false);
+
+        var view = AssetBundle.LoadFromFile(BundleFile("ui/view"))!;
+        Assert.NotNull(view.LoadAsset<ObjectTemplate>("Main.tpl"));
+        view.Unload(false);
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(Out, "Resources", "Data", "A.txt")));
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(Out, "StreamingAssets", "Packge", "readme.txt")));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void The_version_record_lists_every_streaming_file_with_size_and_hash_in_field_order()
+    {
+        Builder.Build(Description(), Src, Out);
+        var text = File.ReadAllText(Path.Combine(Out, "Server", "Versions", "7.bson"));
+        Assert.StartsWith("{\"verCode\":7,\"launcher\":[\"Linux/AssetBundles/ui/view\"],\"assets\":{", text);
+        Assert.EndsWith(",\"loadSequence\":[\"Script/Framework.bytes\"]}", text);
+        var record = JObject.Parse(text);
+        var assets = (JObject)record["assets"]!;
+        var rel = "Linux/AssetBundles/data/common";
+        var entry = (JObject)assets[rel]!;
+        Assert.Equal(["version", "size", "hash"], entry.Properties().Select(p => p.Name));
+        var published = Path.Combine(Out, "Server", "7", rel);
+        Assert.Equal(new FileInfo(published).Length, (long)entry["size"]!);
+        Assert.Equal(Builder.Sha256Hex(published), (string)entry["hash"]!);
+        Assert.Contains("Packge/readme.txt", assets.Properties().Select(p => p.Name));
+        Assert.Equal("[\"Linux/AssetBundles/data/common\"]", File.ReadAllText(Path.Combine(Out, "Server", "OnlineAssets", "7.bson")));
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_bytes()
+    {
+        Builder.Build(Description(), Src, Out);
+        var first = File.ReadAllBytes(BundleFile("ui/view"));
+        Builder.Build(Description(), Src, Out);
+        Assert.Equal(first, File.ReadAllBytes(BundleFile("ui/view")));
+    }
+
+    public static TheoryData<string, Action<BuildDescription>> Refusals => new()
+    {
+        { "the bundle path", d => d.Bundles["../escape"] = new BundleDescription() },
+        { "the bundle path", d => d.Bundles["/abs"] = new BundleDescription() },
+        { "the asset path", d => d.Bundles["ui/view"].Assets["UI/../x.txt"] = "a.txt" },
+        { "the source file", d => d.Bundles["ui/view"].Assets["UI/x.txt"] = "../../etc/passwd" },
+        { "the streaming file", d => d.Files["a//b"] = "a.txt" },
+        { "reserved", d => d.Bundles["AssetBundles"] = new BundleDescription() },
+        { "listed in", d => d.Bundles["ui/view"].Assets["data/a.TXT"] = "a.txt" },
+        { "not consistent", d => d.Bundles["ui/view"].Deps.Add("nowhere") },
+        { "not consistent", d => d.Bundles["data/common"].Deps.Add("scene/arena") },
+        { "cannot be loaded", d => d.Bundles["ui/view"].Assets["UI/bad.png"] = "a.txt" },
+        { "launcher", d => d.Server!.Launcher.Add("Linux/AssetBundles/none") },
+        { "does not exist", d => d.Files["x.txt"] = "missing.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_bad_description_is_refused_with_a_reason(string reason, Action<BuildDescription> spoil)
+    {
+        var d = Description();
+        spoil(d);
+        var e = Assert.Throws<BuildException>(() => Builder.Build(d, Src, Out));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_description_file_builds_with_its_sources_beside_it()
+    {
+        Write("src/content.json", """{"platform":"Linux","bundles":{"data/x":{"assets":{"Data/A.txt":"a.txt"}}}}""");
+        var result = Builder.BuildFromFile(Path.Combine(Src, "content.json"), Out);
+        Assert.Contains("StreamingAssets/Linux/AssetBundles/data/x", result.Files);
+        Assert.Throws<BuildException>(() => Builder.BuildFromFile(Path.Combine(Src, "a.txt"), Out));
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
+            b.Unload(false);
+        _log.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+}

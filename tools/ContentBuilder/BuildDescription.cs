@@ -1,0 +1,53 @@
+using Newtonsoft.Json;
+
+namespace Tessel.Tools.ContentBuilder;
+
+/// <summary>
+/// A content build: the platform folder, the bundles, the shaders of the shader collection, plain files of the
+/// streaming folder, the built-in resources and, optionally, what the update server publishes. Source paths are
+/// relative to the folder of the description.
+/// </summary>
+public sealed class BuildDescription
+{
+    [JsonProperty("platform")]
+    public string Platform { get; set; } = "Linux";
+
+    [JsonProperty("bundles")]
+    public Dictionary<string, BundleDescription> Bundles { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Shader names; the shader collection holds one description per name and the name map.</summary>
+    [JsonProperty("shaders")]
+    public List<string> Shaders { get; set; } = [];
+
+    /// <summary>Plain files of the streaming folder: relative path there to source file.</summary>
+    [JsonProperty("files")]
+    public Dictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Built-in resources: path under Resources/ (ending included) to source file.</summary>
+    [JsonProperty("resources")]
+    public Dictionary<string, string> Resources { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>A source folder copied whole into Resources/, before the single resources above.</summary>
+    [JsonProperty("resourcesFolder")]
+    public string? ResourcesFolder { get; set; }
+
+    [JsonProperty("server")]
+    public ServerDescription? Server { get; set; }
+
+    public static BuildDescription Read(string path)
+    {
+        try
+        {
+            return JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(path))
+                ?? throw new BuildException($"{path} holds no build description");
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"{path} is not a valid build description: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new BuildException($"{path} cannot be read: {e.Message}", e);
+        }
+    }
+}

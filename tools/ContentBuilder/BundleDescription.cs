@@ -1,0 +1,23 @@
+using Newtonsoft.Json;
+
+namespace Tessel.Tools.ContentBuilder;
+
+/// <summary>
+/// One bundle of a build: its assets (the asset path as callers name it, ending included, mapped to a source file),
+/// its scenes (scene name to source file) and the bundles it depends on.
+/// </summary>
+public sealed class BundleDescription
+{
+    [JsonProperty("assets")]
+    public Dictionary<string, string> Assets { get; set; } = new(StringComparer.Ordinal);
+
+    [JsonProperty("scenes")]
+    public Dictionary<string, string> Scenes { get; set; } = new(StringComparer.Ordinal);
+
+    [JsonProperty("deps")]
+    public List<string> Deps { get; set; } = [];
+
+    /// <summary>Deflate the JSON and text entries; images, fonts and sounds are stored as they are.</summary>
+    [JsonProperty("compress")]
+    public bool Compress { get; set; }
+}
