@@ -1,4 +1,6 @@
+using Engine.Assets;
 using Newtonsoft.Json;
+using Tessel.R9.Base;
 
 namespace Tessel.R9.FirmWare;
 
@@ -87,9 +89,8 @@ public sealed class PackageWebConfig
 
     private static PackageWebConfig? LoadLocal()
     {
-        // Until the resources loader is merged the package's file is read straight from the resources folder.
-        var file = Path.Combine(Engine.Application.ResourcesPath, LocalPath);
-        var text = File.Exists(file) ? File.ReadAllText(file) : null;
+        var from = LoadingSetting.Instance?.GetLoadDatas ?? AssetFrom.Resource;
+        var text = (LoaderMgr.LoadSync(LocalPath, from, typeof(TextAsset)) as TextAsset)?.Text;
         var config = Parse(text, out _);
         // A missing, empty or malformed package file all leave the package without a configuration.
         if (config is null)
