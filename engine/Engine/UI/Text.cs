@@ -29,4 +29,7 @@ public class Text : Graphic
     }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+
+    /// <summary>The font to draw with; none (or an unloaded one) draws with the host's built-in font.</summary>
+    public Engine.Assets.Font? Font { get; set; }
 }
