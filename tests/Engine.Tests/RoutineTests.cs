@@ -287,6 +287,35 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_custom_wait_is_polled_like_a_wait_object_not_run_as_a_nested_enumerator()
+    {
+        // Already released at the yield: run as a nested enumerator it would hand back at once (frame 1); as a wait
+        // object it is first read in the next frame.
+        var wait = new Gate { Open = true };
+        var resumedIn = -1;
+        IEnumerator Body()
+        {
+            yield return wait;
+            resumedIn = Time.FrameCount;
+        }
+
+        Host.Step();
+        _carrier.StartRoutine(Body());
+        Assert.Equal(-1, resumedIn);
+        Assert.Equal(0, wait.Reads);
+
+        Host.Step();
+        Assert.Equal(2, resumedIn);
+        Assert.Equal(1, wait.Reads);
+
+        // Walked by hand, it advances while it keeps waiting.
+        wait.Open = false;
+        Assert.True(((IEnumerator)wait).MoveNext());
+        wait.Open = true;
+        Assert.False(((IEnumerator)wait).MoveNext());
+    }
+
+    [Fact]
     public void A_nested_enumerator_runs_in_place_and_hands_back_within_the_same_step()
     {
         var log = new List<string>();
@@ -372,6 +401,22 @@ public sealed class RoutineTests : EngineTest
         public int Reads { get; private set; }
 
         public bool KeepWaiting => ++Reads <= keepWaitingFor;
+    }
+
+    private sealed class Gate : CustomWait
+    {
+        public bool Open { get; set; }
+
+        public int Reads { get; private set; }
+
+        public override bool KeepWaiting
+        {
+            get
+            {
+                Reads++;
+                return !Open;
+            }
+        }
     }
 
     private sealed class ThrowingWait : IWaitObject

@@ -19,11 +19,21 @@ public sealed class EngineWorld : IDisposable
         SingletonBehaviour<GlobalAdaptor>.ResetInstance();
         GlobalAdaptor.ResetEvents();
         UINode.Reset();
+        TimerMgr.Reset();
+        UUID.Reset();
+        CoroutineManager.ResetTables();
+        SingletonBehaviour<CoroutineManager>.ResetInstance();
+        AsyncHelper.ResetPools();
     }
 
     public HeadlessHost Host { get; }
 
     public IReadOnlyList<(LogSeverity Severity, string Line)> Lines => _capture.Lines;
+
+    public IReadOnlyList<string> Errors =>
+        _capture.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Line).ToList();
+
+    public void ClearLog() => _capture.Sink.Clear();
 
     public void Dispose()
     {
