@@ -1,44 +1,23 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using Engine;
 
 namespace Tessel.R9.FirmWare;
 
 /// <summary>
-/// Where the asset loaders run their routines and hand results from other threads back to the main thread, one
-/// frame later at the earliest. A small stand-in kept inside the asset layer: once the shared routine host and
-/// timer service are in the build, <see cref="Start"/> becomes a start on the routine host and
-/// <see cref="PostNextFrame"/> a one-frame frame ticker, and this type goes.
+/// Where the asset loaders run their routines (the shared routine host) and how they hand results
+/// from other threads back to the main thread: a one-frame frame ticker, which fires in a later
+/// timer pass on the main thread.
 /// </summary>
-internal sealed class AssetRoutineHost : SingletonBehaviour<AssetRoutineHost>
+internal static class AssetRoutineHost
 {
-    private static readonly ConcurrentQueue<(int Frame, Action Action)> Pending = new();
+    public static Routine Start(IEnumerator routine) => CoroutineManager.Instance.StartRoutine(routine);
 
-    public static Routine Start(IEnumerator routine) => Instance.StartRoutine(routine);
+    /// <summary>
+    /// Sets the timer service up on the main thread before work that will post from another
+    /// thread starts (its first use must be on the main thread).
+    /// </summary>
+    public static void Prepare() => _ = TimerMgr.RealtimeSinceStartup;
 
     /// <summary>Runs <paramref name="action"/> on the main thread in a frame after the current one. Callable from any thread.</summary>
-    public static void PostNextFrame(Action action)
-    {
-        Pending.Enqueue((Time.FrameCount, action));
-        _ = Instance;
-    }
-
-    internal static void Reset() => Pending.Clear();
-
-    protected override void Update()
-    {
-        var frame = Time.FrameCount;
-        while (Pending.TryPeek(out var item) && item.Frame < frame)
-        {
-            Pending.TryDequeue(out _);
-            try
-            {
-                item.Action();
-            }
-            catch (Exception e)
-            {
-                ULogger.Error(0, e);
-            }
-        }
-    }
+    public static void PostNextFrame(Action action) => TimerMgr.StartFrameTick(1, _ => action());
 }

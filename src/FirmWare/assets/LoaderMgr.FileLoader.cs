@@ -24,6 +24,7 @@ public static partial class LoaderMgr
         public static void ReadFileAsync(string filePath, Action<byte[]?> callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
+            AssetRoutineHost.Prepare();
             FileStream stream;
             try
             {

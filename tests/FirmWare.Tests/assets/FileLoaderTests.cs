@@ -10,7 +10,7 @@ public sealed class FileLoaderTests : IDisposable
 {
     private readonly AssetsWorld _w = new();
 
-    public FileLoaderTests() => AssetRoutineHost.Reset();
+
 
     /// <summary>Steps frames until <paramref name="done"/> holds; the reads finish on other threads.</summary>
     private void StepUntil(Func<bool> done)

@@ -13,7 +13,6 @@ public sealed class ResourcesLoaderTests : IDisposable
 
     public ResourcesLoaderTests()
     {
-        AssetRoutineHost.Reset();
         _w.Source("a.txt", "alpha");
         _w.Source("logo.png", AssetsWorld.Png(2, 2));
         _w.Source("arena.scene", """{"roots":[{"name":"Floor"}]}""");
