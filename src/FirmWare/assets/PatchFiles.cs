@@ -17,6 +17,12 @@ internal static class PatchFiles
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
+    /// Told the name of each durable step right after it is done (a record written, a file renamed, a folder
+    /// removed). The crash-safety test stops a process at these points; nothing else sets it.
+    /// </summary>
+    internal static Action<string>? StepProbe { get; set; }
+
+    /// <summary>
     /// Writes <paramref name="text"/> as the whole content of <paramref name="path"/>: into a temporary file beside
     /// it first, flushed to the disk, then renamed over the old file in one step.
     /// </summary>
@@ -34,6 +40,7 @@ internal static class PatchFiles
         }
 
         File.Move(temp, path, overwrite: true);
+        StepProbe?.Invoke("write " + Path.GetFileName(path));
     }
 
     /// <summary>
@@ -46,6 +53,7 @@ internal static class PatchFiles
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         File.Move(source, target, overwrite: true);
+        StepProbe?.Invoke("move " + Path.GetFileName(target));
     }
 
     /// <summary>Lower-case hexadecimal SHA-256 of a file's bytes.</summary>
@@ -96,8 +104,10 @@ internal static class PatchFiles
     /// <summary>Deletes a folder with everything in it, when it exists.</summary>
     internal static void DeleteFolder(string folder)
     {
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
+        if (!Directory.Exists(folder))
+            return;
+        Directory.Delete(folder, recursive: true);
+        StepProbe?.Invoke("delete " + Path.GetFileName(folder));
     }
 
     internal static void DeleteFile(string path)
