@@ -13,7 +13,7 @@ namespace Engine;
 /// folders are made absolute against the current directory.
 /// </para>
 /// </summary>
-public static class Application
+public static partial class Application
 {
     public const string PackagePathVariable = "TESSEL_PACKAGE_PATH";
     public const string ResourcesPathVariable = "TESSEL_RESOURCES_PATH";
@@ -122,6 +122,7 @@ public static class Application
         MainThreadId = Environment.CurrentManagedThreadId;
         ScreenWidth = DefaultScreenWidth;
         ScreenHeight = DefaultScreenHeight;
+        ResetProcess();
     }
 
     private static string? Normalize(string? path)
