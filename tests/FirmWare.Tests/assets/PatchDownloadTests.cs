@@ -189,4 +189,83 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Empty(S.Mismatches(S.Current()!));
         Assert.Equal(1, server.Http.Hits(server.DownloadPathOf("Versions/3.bson")));
     }
+
+    /// <summary>
+    /// The state a stop right after the commit's rename leaves: the current record at version 2, the rest of its
+    /// files still in the patch cache, no patching record.
+    /// </summary>
+    private VersionInfo CommittedButNotMoved(bool damageOne)
+    {
+        S.Settings();
+        var v1 = Files(3, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+        var v2Files = Files(3, 2);
+        var v2 = S.Publish(2, v2Files);
+        Directory.CreateDirectory(_w.PatchFile("version"));
+        File.WriteAllText(_w.PatchFile("version/current.bson"), v2.ToJson());
+        Directory.CreateDirectory(_w.PatchFile("Data"));
+        File.WriteAllBytes(_w.PatchFile("Data/f00.bin"), v2Files["Data/f00.bin"]);
+        foreach (var rel in new[] { "Data/f01.bin", "Data/f02.bin" })
+        {
+            var cached = Path.Combine(S.PatchCacheFolder, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllBytes(cached, v2Files[rel]);
+        }
+
+        if (damageOne)
+            File.WriteAllBytes(Path.Combine(S.PatchCacheFolder, "Data/f02.bin"), PatchScenario.Bytes(702, 77));
+        return v2;
+    }
+
+    [Fact]
+    public void A_commit_stopped_before_its_files_moved_is_finished_at_the_next_start_without_the_server()
+    {
+        var v2 = CommittedButNotMoved(damageOne: false);
+        _w.PointAt("http://127.0.0.1:9");
+        _w.Run(new RecordingScreen(), 40);
+
+        Assert.Equal(2u, S.Current()!.verCode);
+        Assert.Empty(S.Mismatches(v2));
+        Assert.False(Directory.Exists(S.PatchCacheFolder));
+        Assert.Equal(ABundlePath.PatcherFolder + "/Data/f02.bin", ABundlePath.GetAbsoluteUrl("Data/f02.bin"));
+    }
+
+    [Fact]
+    public void A_cached_file_that_does_not_match_the_committed_record_makes_the_next_check_start_from_the_base_record()
+    {
+        CommittedButNotMoved(damageOne: true);
+        var server = _w.StartServer();
+        _w.Run(new RecordingScreen(), 40);
+
+        Assert.Contains(_w.Errors, e => e.Contains("the interrupted patch cannot be finished", StringComparison.Ordinal));
+        Assert.Equal(1, server.Http.Hits(server.DownloadPathOf("Versions/1.bson")));
+        var current = S.Current()!;
+        Assert.Equal(2u, current.verCode);
+        Assert.Empty(S.Mismatches(current));
+    }
+
+    [Fact]
+    public void A_code_file_that_no_longer_matches_its_record_is_not_handed_on()
+    {
+        S.Settings();
+        var v1 = new Dictionary<string, byte[]> { ["Script/Framework.bytes"] = PatchScenario.Bytes(900, 1) };
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1, loadSequence: ["Script/Framework.bytes"]);
+        _w.StartServer();
+        _w.Run(new RecordingScreen());
+        Assert.Equal(["Script/Framework.bytes"], _w.Handed.Single()!);
+
+        // Someone changes the code file in the package: the same start now hands on the built-in default list.
+        File.WriteAllBytes(Path.Combine(S.Package, "Script/Framework.bytes"), PatchScenario.Bytes(900, 2));
+        _w.ResetStatics();
+        _w.PointAt(_w.Server.BaseUrl);
+        var screen = new RecordingScreen();
+        _w.Run(screen);
+        Assert.Null(_w.Handed[1]);
+        Assert.Contains("Failed", screen.Calls);
+        Assert.Contains(_w.Errors, e => e.StartsWith("code file Script/Framework.bytes does not match its record", StringComparison.Ordinal));
+    }
 }
