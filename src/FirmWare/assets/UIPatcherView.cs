@@ -125,7 +125,7 @@ public partial class UIPatcherView : Patcher.IPatcherUI
         var brief = Patcher.VerBrief;
         tempContent[1] = brief is null || brief.PatcherSize == 0
             ? string.Empty
-            : StringHelper.FormatSizeString((long)brief.DownSize + brief.batchDownLoadedSize) + "/" + StringHelper.FormatSizeString((long)brief.PatcherSize);
+            : StringHelper.FormatSizeString(brief.DownSize) + "/" + StringHelper.FormatSizeString((long)brief.PatcherSize);
         return tempContent;
     }
 
@@ -138,7 +138,8 @@ public partial class UIPatcherView : Patcher.IPatcherUI
                 var brief = Patcher.VerBrief;
                 if (brief is null || brief.PatcherSize == 0)
                     return -1f;
-                return (float)(((double)brief.DownSize + brief.batchDownLoadedSize) / brief.PatcherSize);
+                // The summary's download size already counts the bytes in flight; adding them again would count them twice.
+                return (float)((double)brief.DownSize / brief.PatcherSize);
             case Patcher.Stage.UpdateCompleted:
                 return initialProgressBar;
             default:

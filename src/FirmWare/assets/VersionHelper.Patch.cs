@@ -123,8 +123,9 @@ public static partial class VersionHelper
         {
             brief.PatchingInfo!.assets![name] = new PatchAssetInfo(entry);
             WritePatching(brief.PatchingInfo);
+            // The summary's download size counts the bytes in flight as well; only the stored part grows here.
             if (counter is not null)
-                brief.DownSize += counter.Value;
+                brief.FinishDown(counter.Value);
         }
 
         counter?.Detach(brief.singleDownloadSizes);
