@@ -22,10 +22,18 @@ public partial class UIPatcherView
             Tips1 = Part<Text>("Content/Tips1");
             Tips2 = Part<Text>("Content/Tips2");
             Logo = Part<Image>("Logo");
+            // A picture that could not be read leaves its image off rather than a blank rectangle in its place.
             if (Background is not null)
+            {
                 Background.Sprite = background;
+                Background.Enabled = background is not null;
+            }
+
             if (Logo is not null)
+            {
                 Logo.Sprite = logo;
+                Logo.Enabled = logo is not null;
+            }
         }
 
         public SceneObject ViewRoot { get; }
