@@ -268,4 +268,46 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Contains("Failed", screen.Calls);
         Assert.Contains(_w.Errors, e => e.StartsWith("code file Script/Framework.bytes does not match its record", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string> HostileNames => new() { "../outside.bin", "/etc/passwd", "Data/../../outside.bin", "Data\\x.bin", "" };
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public void A_record_naming_a_file_outside_the_patch_folder_is_refused_and_nothing_is_written(string name)
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+        var v2 = S.Publish(2, Files(1, 2));
+        var hostile = new VersionInfo { verCode = 2, launcher = [], assets = new(v2.assets!) { [name] = new PatchAssetInfo(2, 5, null) } };
+        File.WriteAllText(Path.Combine(S.Server, "Versions", "2.bson"), hostile.ToJson());
+        var server = _w.StartServer();
+        var screen = new RecordingScreen();
+        _w.Run(screen);
+
+        Assert.Contains("Failed", screen.Calls);
+        Assert.Contains(_w.Errors, e => e.Contains("is refused", StringComparison.Ordinal));
+        Assert.Equal(1u, S.Current()!.verCode);
+        Assert.False(File.Exists(Path.Combine(S.Data, "outside.bin")));
+        Assert.False(File.Exists(Path.Combine(S.Root, "outside.bin")));
+        Assert.Equal(0, server.Http.Hits(server.DownloadPathOf("2/Data/f00.bin")));
+    }
+
+    [Fact]
+    public void A_record_whose_launcher_file_is_not_one_of_its_files_is_refused()
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+        S.Publish(2, Files(1, 2), launcher: ["Data/missing.bin"]);
+        _w.StartServer();
+        var screen = new RecordingScreen();
+        _w.Run(screen);
+        Assert.Contains("Failed", screen.Calls);
+        Assert.Contains(_w.Errors, e => e.Contains("the launcher file \"Data/missing.bin\" is not one of its files", StringComparison.Ordinal));
+    }
 }

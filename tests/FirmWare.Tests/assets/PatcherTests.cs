@@ -47,6 +47,18 @@ public sealed class PatcherTests : IDisposable
         Assert.False(File.Exists(_w.PatchFile("version/latest.bson")));
         Assert.False(Directory.Exists(_w.Scenario.PatchCacheFolder));
         Assert.Equal(ABundlePath.PatcherFolder + "/Data/a.bin", ABundlePath.GetAbsoluteUrl("Data/a.bin"));
+        Assert.DoesNotContain(_w.Lines, l => l.Line.Contains(PatchScenario.Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_request_is_signed_with_the_md5_of_the_query_and_the_key_and_has_no_question_mark()
+    {
+        const string query = "client_id=7&imei=abc&version=12";
+        var url = VersionHelper.BuildRequestUrl("http://127.0.0.1:80", query, "secret");
+        var sign = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(query + "secret")));
+        Assert.Equal("http://127.0.0.1:80/Vusk/GetVersion/client_id=7&imei=abc&version=12&sign=" + sign, url);
+        Assert.DoesNotContain('?', url);
+        Assert.Matches("&sign=[0-9a-f]{32}$", url);
     }
 
     public sealed record Case(
