@@ -97,7 +97,8 @@ internal sealed class UIRenderer
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var font = text.Font is { IsDestroyed: false } own ? DeviceFont(own) : Raylib.GetFontDefault();
+        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+        var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
         float size = text.FontSize;
         var spacing = MathF.Max(1f, size / 10f);
         var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);

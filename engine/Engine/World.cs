@@ -58,6 +58,7 @@ internal static class World
         Button.ResetStatics();
         UIPointerDispatch.Reset();
         Tweener.Reset();
+        Text.DefaultFont = null;
         AssetBundle.CloseAll();
         BuiltinResources.Reset();
         Shader.ResetBuiltIns();
