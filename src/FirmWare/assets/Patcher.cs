@@ -92,15 +92,10 @@ public static partial class Patcher
         AsyncHelper.Waterfall(tasks, OnRunEnded, true);
     }
 
-    /// <summary>What a patch run's result code leads to.</summary>
-    internal enum Outcome
-    {
-        Completed,
-        OutOfDate,
-        NeedRestart,
-        Failed,
-    }
-
+    /// <summary>
+    /// What a run's code leads to. Only the system's own codes steer: the server's error codes never reach here as
+    /// these values (the reply turns any of them into a plain failure).
+    /// </summary>
     internal static Outcome Decide(int code) => code switch
     {
         (int)LocalCode.SUCCESS or (int)LocalCode.CANCELED or (int)LocalCode.NO_PATCHER_VALID => Outcome.Completed,

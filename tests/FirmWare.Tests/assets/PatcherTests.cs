@@ -51,6 +51,31 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_after_a_failure_runs_a_whole_new_check()
+    {
+        TwoVersions();
+        var server = _w.StartServer();
+        server.Http.SetFault("/Vusk/GetVersion/*", new Fault { FailFirst = 3, FailStatus = 503 });
+        var screen = new RecordingScreen { Retries = 1 };
+        _w.Run(screen, 40);
+
+        Assert.Equal("CheckUpdate Failed CheckUpdate UpdateSource UpdateCompleted", string.Join(' ', screen.Calls.Where(x => x != "Init").Select(x => x.Replace("Stage ", "", StringComparison.Ordinal))));
+        Assert.Equal(4, server.Http.RequestLog.Count(r => r.Path.StartsWith("/Vusk/GetVersion/", StringComparison.Ordinal)));
+        Assert.Equal(2u, _w.Scenario.Current()!.verCode);
+    }
+
+    [Theory]
+    [InlineData(0, "Completed")]
+    [InlineData(65537, "Completed")]
+    [InlineData(65550, "Completed")]
+    [InlineData(65548, "OutOfDate")]
+    [InlineData(65549, "NeedRestart")]
+    [InlineData(65536, "Failed")]
+    [InlineData(65554, "Failed")]
+    [InlineData(3, "Failed")]
+    public void A_run_code_leads_to_one_outcome(int code, string outcome) => Assert.Equal(outcome, Patcher.Decide(code).ToString());
+
+    [Fact]
     public void The_request_is_signed_with_the_md5_of_the_query_and_the_key_and_has_no_question_mark()
     {
         const string query = "client_id=7&imei=abc&version=12";
