@@ -88,6 +88,13 @@ public static class Program
         if (string.IsNullOrEmpty(key))
             throw new IOException("the package settings hold no signing key");
         var exten = Path.Combine(clientFolder, "Resources", "Data", "PackageWebConfig.json");
+        // The oldest record is the package's own version and carries its name; newer ones are named after it.
+        var packageName = (string?)settings["fields"]?["CurrentVersion"] ?? "1";
+        var versions = Directory.GetFiles(Path.Combine(root, "Versions"), "*.bson")
+            .Select(f => uint.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture))
+            .Order()
+            .ToList();
+        var names = versions.ToDictionary(v => v, v => v == versions[0] ? packageName : packageName + "+" + v.ToString(CultureInfo.InvariantCulture));
         var server = new UpdateServer(new UpdateServerOptions
         {
             ContentRoot = root,
@@ -95,6 +102,7 @@ public static class Program
             Port = port,
             Lifetime = lifetime,
             Exten = File.Exists(exten) ? File.ReadAllText(exten) : "{}",
+            VersionNames = names,
         });
         var latest = server.Latest.ToString(CultureInfo.InvariantCulture);
         // Pieces every 50 ms: slow enough to watch, steady enough for the client's stall watch.
