@@ -48,6 +48,12 @@ public sealed class DebugSetting : SettingRecord
     /// </summary>
     public static DebugSetting? Instance => SettingSource.Cached(ref _instance);
 
+    /// <summary>
+    /// The record as far as it has been read, without reading it: none before the first read and after a failed
+    /// one. For readers that must never start a load themselves, like the logger on every line.
+    /// </summary>
+    internal static DebugSetting? Loaded => _instance is { IsDestroyed: false } loaded ? loaded : null;
+
     /// <summary>Forgets the cached record so that the next read obtains it again (tests).</summary>
     internal static void ResetInstance() => _instance = null;
 }

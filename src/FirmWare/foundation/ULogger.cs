@@ -73,7 +73,9 @@ public static partial class ULogger
 
     private static StringBuilder Builder()
     {
-        var setting = DebugSetting.Instance;
+        // Only a record already read: a line must never start the settings loading rule, which can itself log
+        // (and, for a missing or damaged settings file, raise).
+        var setting = DebugSetting.Loaded;
         if (setting is not null && setting.MainThreadID == Environment.CurrentManagedThreadId)
             return MainBuilder;
         return _threadBuilder ??= new StringBuilder(BuilderCapacity);

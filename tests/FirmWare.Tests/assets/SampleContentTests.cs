@@ -56,6 +56,19 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_boot_settings_give_a_budget_that_a_60_fps_window_meets()
+    {
+        // The load scheduler starts nothing after a frame that cost more than the budget; at
+        // 60 frames a second a frame lasts 16.7 ms, above the record's default of 15 ms.
+        SettingSource.Loader = SettingSource.LoadingRule;
+        DebugSetting.ResetInstance();
+        var debug = DebugSetting.Instance!;
+        Assert.InRange(debug.frameTimeout, 1f / 30f, 1f);
+        Assert.Equal(ULogger.LogLevel.LOG, debug.LogLevel);
+        Assert.Equal("Tessel.R9.Game.Entry", debug.EntryClass);
+    }
+
+    [Fact]
     public void Fresh_settings_records_hold_their_defaults()
     {
         LoadingSetting fresh = new();
