@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Tessel.R9.FirmWare;
 
@@ -31,11 +32,16 @@ public static partial class Patcher
         SplashManager.LoadSplash(() =>
         {
             SplashManager.StartGameStartSplash();
-            PatcherLoadSeam.LoadDefaultFont(() => uiSync.Init(() =>
+            DefaultFont.LoadDefaultFont(() =>
             {
-                VersionHelper.Initial();
-                DoRealPatcher();
-            }));
+                // Every text without a font of its own, the patch screen's included, draws with it from now on.
+                Text.DefaultFont = DefaultFont.Font;
+                uiSync.Init(() =>
+                {
+                    VersionHelper.Initial();
+                    DoRealPatcher();
+                });
+            });
         });
     }
 
@@ -167,7 +173,8 @@ public static partial class Patcher
     {
         // The patch may have replaced files that the loader holds or has indexed. (The engine's web requests keep
         // no download cache, so there is none to clear.)
-        PatcherLoadSeam.RefreshLoader();
+        LoaderMgr.ClearCache(LoaderMgr.ClearFlag.All);
+        LoaderMgr.RefreshBundleMeta();
         PatchFinishCallback?.Invoke(args);
     }
 

@@ -51,7 +51,8 @@ internal sealed class PatchWorld : IDisposable
         SplashManager.Reset();
         Patcher.Reset();
         VersionHelper.ResetUpdateState();
-        PatcherLoadSeam.Reset();
+        LoaderMgr.Reset();
+        DefaultFont.Reset();
         OnlineAssetMgr.Reset();
         HttpHelper.ResetWorker();
         RuntimePlatformHelper.Reset();
