@@ -100,7 +100,8 @@ internal sealed class UIRenderer
         var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
         var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
         float size = text.FontSize;
-        var spacing = MathF.Max(1f, size / 10f);
+        // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
+        var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
         var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);
         var (hx, vy) = text.Alignment switch
         {

@@ -20,7 +20,7 @@ public static class Program
         string? client = null, update = null, work = null;
         var port = 0;
         var lifetime = TimeSpan.FromHours(1);
-        var rate = 40_000;
+        var rate = 20_000;
         try
         {
             for (var i = 0; i < args.Length; i++)
