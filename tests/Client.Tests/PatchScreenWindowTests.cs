@@ -7,7 +7,8 @@ namespace Tessel.R9.Client.Tests;
 /// Runs the client against the loopback update server with the sample update trickling in, and reads the patch
 /// screen's progress bar back from the window while the download runs.
 /// </summary>
-public sealed class PatchScreenWindowTests : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class PatchScreenWindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 

@@ -4,7 +4,8 @@ using Engine.Imaging;
 namespace Tessel.R9.Client.Tests;
 
 /// <summary>Opens the real window on a display, draws a few frames and reads the last one back.</summary>
-public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly VirtualDisplay _display;
