@@ -10,4 +10,40 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   tessel_ensure_display
 fi
 dotnet build src/Client -c Release --nologo -v q
-dotnet src/Client/bin/Release/net10.0/Client.dll "$@"
+
+# --- The start-up update (the patcher) ---------------------------------------------------------
+# A loopback update server publishes the sample package's version and a newer one
+# (samples/content/update.json) whose files trickle in, so the splash, the update check, the
+# download with its progress bar and the commit can be watched. Each run is a new user: the data
+# and cache folders are fresh unless TESSEL_DATA_PATH / TESSEL_CACHE_PATH are set.
+dotnet build tools/PatchDemo -c Release --nologo -v q
+tessel_run="$(mktemp -d)"
+export TESSEL_DATA_PATH="${TESSEL_DATA_PATH:-$tessel_run/data}"
+export TESSEL_CACHE_PATH="${TESSEL_CACHE_PATH:-$tessel_run/cache}"
+client_dir="src/Client/bin/Release/net10.0"
+dotnet tools/PatchDemo/bin/Release/net10.0/PatchDemo.dll --client "$client_dir" --update samples/content/update.json \
+  --work "$tessel_run/server" --for 600 >"$tessel_run/server.log" 2>&1 &
+tessel_server_pid=$!
+stop_update_server() {
+  kill "$tessel_server_pid" 2>/dev/null || true
+  wait "$tessel_server_pid" 2>/dev/null || true
+  rm -rf "$tessel_run"
+  [ -n "${TESSEL_XVFB_PID:-}" ] && kill "$TESSEL_XVFB_PID" 2>/dev/null || true
+}
+trap stop_update_server EXIT
+update_server=""
+for _ in $(seq 1 200); do
+  update_server="$(sed -n 's/^update server \(http[^ ]*\) .*/\1/p' "$tessel_run/server.log")"
+  [ -n "$update_server" ] && break
+  kill -0 "$tessel_server_pid" 2>/dev/null || break
+  sleep 0.1
+done
+if [ -z "$update_server" ]; then
+  echo "error: the update server did not start:" >&2
+  cat "$tessel_run/server.log" >&2
+  exit 1
+fi
+echo "update server at $update_server" >&2
+# ------------------------------------------------------------------------------------------------
+
+dotnet "$client_dir/Client.dll" --update-server "$update_server" "$@"

@@ -62,6 +62,7 @@ public sealed class DesktopHost
         finally
         {
             _loop?.Shutdown();
+            _ui.ReleaseAll();
             Raylib.CloseWindow();
         }
     }

@@ -1,18 +1,32 @@
 using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
+using EngineFont = Engine.Assets.Font;
+using EngineTexture = Engine.Assets.Texture;
 using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the UI canvases: every canvas in sort order, its images and texts in hierarchy order.
+/// Draws the UI canvases: every canvas in sort order, its images, sliders and texts in hierarchy order,
+/// each colour's alpha blended over what was drawn before.
 /// The engine's screen space has its origin at the lower left with y up; the window's at the
 /// upper left with y down, so every rectangle is flipped here and nowhere else.
 /// </summary>
+/// <remarks>
+/// Textures and fonts go to the graphics device the first time they are drawn and stay there while the engine
+/// object lives; once it is destroyed or unloaded, its device copy is released at the end of the next draw.
+/// </remarks>
 internal sealed class UIRenderer
 {
+    // Fonts are rasterised once at this size and scaled to each text's size.
+    private const int FontRasterSize = 64;
+
     private readonly UIDrawList _drawList = new();
+    private readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineObject> _released = new();
 
     public void Draw(int screenHeight)
     {
@@ -28,20 +42,66 @@ internal sealed class UIRenderer
                 case Text text:
                     DrawText(text, r.X, top, r.Width, r.Height);
                     break;
+                case Slider slider:
+                    DrawSlider(slider, r.X, top, r.Width, r.Height);
+                    break;
                 case Engine.UI.Image image:
-                    Raylib.DrawRectangleRec(new Rectangle(r.X, top, r.Width, r.Height), ToWindow(image.Color));
+                    DrawImage(image, new Rectangle(r.X, top, r.Width, r.Height));
                     break;
             }
         }
+
+        ReleaseDestroyed();
     }
 
-    private static void DrawText(Text text, float x, float y, float width, float height)
+    /// <summary>Releases every device copy (the window is closing).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var t in _textures.Values)
+            Raylib.UnloadTexture(t);
+        foreach (var f in _fonts.Values)
+            Raylib.UnloadFont(f);
+        _textures.Clear();
+        _fonts.Clear();
+    }
+
+    private void DrawImage(Engine.UI.Image image, Rectangle dest)
+    {
+        if (image.Color.A <= 0f)
+            return;
+        var sprite = image.Sprite;
+        if (sprite is not null && !sprite.IsDestroyed && sprite.Texture is { IsDestroyed: false } texture)
+        {
+            var device = DeviceTexture(texture);
+            var rect = sprite.Rect;
+            // Sprite rectangles count rows from the bottom; the texture's rows run from the top.
+            var source = new Rectangle(rect.X, texture.Height - (rect.Y + rect.Height), rect.Width, rect.Height);
+            Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+            return;
+        }
+
+        Raylib.DrawRectangleRec(dest, ToWindow(image.Color));
+    }
+
+    // The track first, then the fill from the left edge over it; the colours' alpha blends with what lies below.
+    private static void DrawSlider(Slider slider, float x, float y, float width, float height)
+    {
+        if (slider.Color.A > 0f)
+            Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToWindow(slider.Color));
+        var fill = width * slider.Value;
+        if (fill > 0f && slider.FillColor.A > 0f)
+            Raylib.DrawRectangleRec(new Rectangle(x, y, fill, height), ToWindow(slider.FillColor));
+    }
+
+    private void DrawText(Text text, float x, float y, float width, float height)
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var font = Raylib.GetFontDefault();
+        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+        var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
         float size = text.FontSize;
-        var spacing = MathF.Max(1f, size / 10f);
+        // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
+        var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
         var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);
         var (hx, vy) = text.Alignment switch
         {
@@ -57,6 +117,68 @@ internal sealed class UIRenderer
         };
         var position = new Vector2(x + (width - extent.X) * hx, y + (height - extent.Y) * vy);
         Raylib.DrawTextEx(font, text.Value, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+    }
+
+    private Texture2D DeviceTexture(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var device))
+            return device;
+        var image = Raylib.GenImageColor(texture.Width, texture.Height, new RColor(0, 0, 0, 0));
+        try
+        {
+            device = Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Raylib.UpdateTexture(device, texture.Image.Rgba);
+        Raylib.SetTextureFilter(device, TextureFilter.Bilinear);
+        _textures.Add(texture, device);
+        return device;
+    }
+
+    private RFont DeviceFont(EngineFont font)
+    {
+        if (_fonts.TryGetValue(font, out var device))
+            return device;
+        var ending = font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        device = Raylib.LoadFontFromMemory(ending, font.Bytes, FontRasterSize, null!, 0);
+        if (device.Texture.Id == 0)
+            device = Raylib.GetFontDefault();
+        else
+            Raylib.SetTextureFilter(device.Texture, TextureFilter.Bilinear);
+        _fonts.Add(font, device);
+        return device;
+    }
+
+    private void ReleaseDestroyed()
+    {
+        foreach (var t in _textures.Keys)
+        {
+            if (t.IsDestroyed)
+                _released.Add(t);
+        }
+
+        foreach (var f in _fonts.Keys)
+        {
+            if (f.IsDestroyed)
+                _released.Add(f);
+        }
+
+        if (_released.Count == 0)
+            return;
+        var defaultFont = Raylib.GetFontDefault();
+        foreach (var o in _released)
+        {
+            if (o is EngineTexture t && _textures.Remove(t, out var device))
+                Raylib.UnloadTexture(device);
+            else if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
+                Raylib.UnloadFont(font);
+        }
+
+        _released.Clear();
     }
 
     public static RColor ToWindow(Color c) =>

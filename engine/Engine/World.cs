@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Hosting;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine;
@@ -54,6 +55,10 @@ internal static class World
         Application.Reset();
         LayerMask.Reset();
         EventSystem.ResetStatics();
+        Button.ResetStatics();
+        UIPointerDispatch.Reset();
+        Tweener.Reset();
+        Text.DefaultFont = null;
         AssetBundle.CloseAll();
         BuiltinResources.Reset();
         Shader.ResetBuiltIns();

@@ -10,16 +10,16 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopOptions options;
+        ClientOptions client;
         try
         {
             options = DesktopOptions.Parse(args, out var rest);
-            if (rest.Count > 0)
-                throw new ArgumentException($"unknown option {rest[0]}");
+            client = ClientOptions.Parse(rest);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot]");
             return 2;
         }
 
@@ -27,7 +27,12 @@ public static class Program
         options.Title = ProductName;
         try
         {
-            new DesktopHost(options).Run(_ => StartScene.Build(ProductName));
+            new DesktopHost(options).Run(_ =>
+            {
+                StartScene.Build(ProductName);
+                if (!client.NoBoot)
+                    BootStandIn.Start(client.UpdateServer);
+            });
         }
         catch (InvalidOperationException e)
         {

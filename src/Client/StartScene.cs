@@ -1,19 +1,24 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Imaging;
 using Engine.UI;
 
 namespace Tessel.R9.Client;
 
 /// <summary>
-/// The start scene: the UI camera "#UICamera", the UI root "#UIRoot" with its canvas, and the
-/// event system "#EventSystem" — the anchors the boot layer finds by name — with the product name
-/// shown in the middle.
+/// The start scene: the UI camera "#UICamera", the UI root "#UIRoot" with its canvas, the event
+/// system "#EventSystem" and the splash layer "#Layer-Splash" with its image "Splash" — the anchors
+/// the boot layer finds by name — with the product name shown in the middle.
 /// </summary>
 public static class StartScene
 {
     public static readonly Color ClearColor = new(0.06f, 0.08f, 0.14f, 1f);
     public static readonly Color TitleColor = new(1f, 1f, 1f, 1f);
     public const int TitleSize = 60;
+
+    /// <summary>The splash layer draws above every view of the start-up, the loading view included.</summary>
+    public const int SplashSortOrder = 20000;
 
     public static void Build(string productName)
     {
@@ -42,5 +47,34 @@ public static class StartScene
         text.FontSize = TitleSize;
         text.Color = TitleColor;
         text.Alignment = TextAlignment.Center;
+
+        BuildSplashLayer(root.Transform, ui);
+    }
+
+    // Until its first picture is read the splash shows a transparent one-pixel sprite, so the scene
+    // below shows through instead of a flash of a blank white image.
+    private static void BuildSplashLayer(Transform uiRoot, int layer)
+    {
+        var splashLayer = new SceneObject("#Layer-Splash", typeof(RectTransform), typeof(Canvas));
+        splashLayer.Layer = layer;
+        Stretch((RectTransform)splashLayer.Transform, uiRoot);
+        var canvas = splashLayer.GetComponent<Canvas>()!;
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = SplashSortOrder;
+
+        var splash = new SceneObject("Splash", typeof(RectTransform), typeof(Image));
+        splash.Layer = layer;
+        Stretch((RectTransform)splash.Transform, splashLayer.Transform);
+        var blank = new Texture("splash-blank", new DecodedImage(1, 1, new byte[4]));
+        splash.GetComponent<Image>()!.Sprite = new Sprite("splash-blank", blank, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    private static void Stretch(RectTransform rect, Transform parent)
+    {
+        rect.SetParent(parent, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
     }
 }

@@ -32,4 +32,24 @@ public sealed class OptionTests
         Assert.Contains("unknown option --nonsense", result.Error);
         Assert.Contains("usage:", result.Error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--update-server" }, "needs a value")]
+    [InlineData(new[] { "--update-server", "127.0.0.1:8080" }, "http or https address")]
+    [InlineData(new[] { "--update-server", "ftp://127.0.0.1:21" }, "http or https address")]
+    [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/dl" }, "without a path")]
+    [InlineData(new[] { "--boot" }, "unknown option --boot")]
+    public void The_clients_own_options_are_checked(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_update_server_and_the_start_scene_alone_are_read()
+    {
+        var o = ClientOptions.Parse(["--update-server", "http://127.0.0.1:39509", "--no-boot"]);
+        Assert.Equal((new Uri("http://127.0.0.1:39509"), true), (o.UpdateServer, o.NoBoot));
+        Assert.Equal((null, false), (ClientOptions.Parse([]).UpdateServer, ClientOptions.Parse([]).NoBoot));
+    }
 }

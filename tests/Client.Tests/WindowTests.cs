@@ -4,7 +4,8 @@ using Engine.Imaging;
 namespace Tessel.R9.Client.Tests;
 
 /// <summary>Opens the real window on a display, draws a few frames and reads the last one back.</summary>
-public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly VirtualDisplay _display;
@@ -24,7 +25,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     public void The_start_scene_shows_the_product_name_on_the_clear_colour()
     {
         var shot = Path.Combine(_folder, "frame.png");
-        var result = ClientProcess.Run(["--frames", "5", "--screenshot", shot], _display.Name, Timeout);
+        var result = ClientProcess.Run(["--no-boot", "--frames", "5", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
@@ -59,7 +60,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     public void A_resized_window_keeps_the_title_in_its_middle()
     {
         var shot = Path.Combine(_folder, "small.png");
-        var result = ClientProcess.Run(["--frames", "3", "--width", "640", "--height", "360", "--screenshot", shot], _display.Name, Timeout);
+        var result = ClientProcess.Run(["--no-boot", "--frames", "3", "--width", "640", "--height", "360", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((640, 360), (image.Width, image.Height));

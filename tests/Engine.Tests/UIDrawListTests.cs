@@ -76,6 +76,61 @@ public sealed class UIDrawListTests : EngineTest
         Assert.Empty(list.Items);
     }
 
+    [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_on_its_own_by_its_order()
+    {
+        var root = MakeCanvas("root", 0);
+        AddImage("root.before", root);
+        var view = new SceneObject("view", typeof(RectTransform), typeof(Canvas));
+        view.Transform.SetParent(root.Transform, false);
+        var viewCanvas = view.GetComponent<Canvas>()!;
+        viewCanvas.OverrideSorting = true;
+        viewCanvas.SortOrder = 10000;
+        AddImage("view.background", view);
+        var inPlace = new SceneObject("in place", typeof(RectTransform), typeof(Canvas));
+        inPlace.Transform.SetParent(view.Transform, false);
+        AddImage("view.in place", inPlace);
+        AddImage("root.after", root);
+        var popup = MakeCanvas("popup", 20000);
+        AddImage("popup.a", popup);
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Equal(["root", "view", "popup"], list.Canvases.Select(c => c.Name));
+        Assert.Equal(["root.before", "root.after", "view.background", "view.in place", "popup.a"], list.Items.Select(i => i.Graphic.Name));
+        Assert.False(viewCanvas.IsRootCanvas);
+
+        // Turning the override off puts the view back in place; a disabled root hides the view as well.
+        viewCanvas.OverrideSorting = false;
+        list.Build();
+        Assert.Equal(["root.before", "view.background", "view.in place", "root.after", "popup.a"], list.Items.Select(i => i.Graphic.Name));
+        viewCanvas.OverrideSorting = true;
+        root.GetComponent<Canvas>()!.Enabled = false;
+        list.Build();
+        Assert.Equal(["popup"], list.Canvases.Select(c => c.Name));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    public void A_slider_clamps_its_value_and_fills_that_part_of_its_rectangle_from_the_left(float value, float shown)
+    {
+        Host.SetScreenSize(800, 600);
+        var canvas = MakeCanvas("canvas", 0);
+        var bar = new SceneObject("bar", typeof(RectTransform), typeof(Slider));
+        var rect = (RectTransform)bar.Transform;
+        rect.SetParent(canvas.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new(100, 50);
+        rect.SizeDelta = new(400, 20);
+        var slider = bar.GetComponent<Slider>()!;
+        slider.Value = value;
+        Assert.Equal(shown, slider.Value);
+        Assert.Equal(new Rect(100, 50, 400 * shown, 20), slider.FillRect);
+        Assert.Throws<ArgumentOutOfRangeException>(() => slider.Value = float.NaN);
+    }
+
     private static SceneObject MakeCanvas(string name, int sortOrder)
     {
         var obj = new SceneObject(name, typeof(RectTransform), typeof(Canvas));

@@ -1,4 +1,6 @@
 using Engine.Diagnostics;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine.Hosting;
 
@@ -11,7 +13,8 @@ namespace Engine.Hosting;
 /// <item><description><see cref="FramePhase.Input"/>: the host's <see cref="Engine.InputState"/> is latched into
 /// <see cref="Engine.Input"/>.</description></item>
 /// <item><description><see cref="FramePhase.Physics"/>: physics step and contacts (handlers only).</description></item>
-/// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch (handlers only).</description></item>
+/// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch: the primary pointer button and
+/// the keys press buttons (<see cref="Button"/>).</description></item>
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
 /// (those that became due before this pass; a behaviour added during Start or Update starts next frame), then
 /// Update of the started behaviours that are on, in creation order.</description></item>
@@ -20,7 +23,8 @@ namespace Engine.Hosting;
 /// <item><description><see cref="FramePhase.Animation"/>: animation and its events (handlers only).</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
 /// creation order.</description></item>
-/// <item><description><see cref="FramePhase.Tweens"/>: tweens (handlers only).</description></item>
+/// <item><description><see cref="FramePhase.Tweens"/>: every tween made before the phase takes a step
+/// (<see cref="Tweener"/>).</description></item>
 /// <item><description><see cref="FramePhase.Render"/>: drawing, 3D cameras then UI (handlers only; a headless
 /// host adds none).</description></item>
 /// <item><description><see cref="FramePhase.EndOfFrame"/>: the destroys requested with
@@ -149,6 +153,7 @@ public sealed class FrameLoop
             RunHandlers(FramePhase.Input);
 
             RunHandlers(FramePhase.Physics);
+            UIPointerDispatch.Run();
             RunHandlers(FramePhase.UIPointer);
 
             StartPass();
@@ -163,6 +168,7 @@ public sealed class FrameLoop
             UpdatePass(late: true);
             RunHandlers(FramePhase.LateUpdate);
 
+            Tweener.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             RunHandlers(FramePhase.Tweens);
             RunHandlers(FramePhase.Render);
 

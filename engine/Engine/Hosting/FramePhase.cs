@@ -12,7 +12,7 @@ public enum FramePhase
     /// <summary>Physics step and contact callbacks.</summary>
     Physics,
 
-    /// <summary>UI pointer dispatch.</summary>
+    /// <summary>UI pointer dispatch: button clicks and shortcut keys.</summary>
     UIPointer,
 
     /// <summary>Start for behaviours not yet started, then Update.</summary>
@@ -27,7 +27,7 @@ public enum FramePhase
     /// <summary>LateUpdate.</summary>
     LateUpdate,
 
-    /// <summary>Tweens.</summary>
+    /// <summary>Tweens take their step.</summary>
     Tweens,
 
     /// <summary>Drawing: 3D cameras, then the UI. A headless host draws nothing.</summary>

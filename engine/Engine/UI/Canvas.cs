@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// The root of a UI drawn on the screen. A canvas with no canvas above it drives its object's rectangle
 /// transform to the screen (see <see cref="RectTransform"/>). Canvases draw in <see cref="SortOrder"/> order,
-/// lowest first; equal orders draw in hierarchy order. A canvas below another canvas draws with it, in place.
+/// lowest first; equal orders draw in hierarchy order. A canvas below another canvas draws with it, in place,
+/// unless it sets <see cref="OverrideSorting"/>: then it draws on its own, in the order of its own
+/// <see cref="SortOrder"/> among all drawn canvases, while its rectangle still follows its parent.
 /// </summary>
 [RequiresRectTransform]
 public sealed class Canvas : Behaviour
@@ -11,6 +13,13 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
 
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// For a canvas below another canvas: draw it (and what lies below it) on its own, by its own
+    /// <see cref="SortOrder"/>, instead of in place with the canvas above. A canvas at the top ignores it: it always
+    /// draws on its own.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
 
     /// <summary>UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.</summary>
     public float ScaleFactor

@@ -29,4 +29,10 @@ public class Text : Graphic
     }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+
+    /// <summary>The font to draw with; none (or an unloaded one) draws with <see cref="DefaultFont"/>.</summary>
+    public Engine.Assets.Font? Font { get; set; }
+
+    /// <summary>The font of every text without one of its own; none (or an unloaded one) draws with the host's built-in font.</summary>
+    public static Engine.Assets.Font? DefaultFont { get; set; }
 }

@@ -32,7 +32,7 @@ public sealed class SampleContentTests : IDisposable
         var package = PackageSetting.Instance!;
         Assert.Equal("http://127.0.0.1", package.PhpServer.GetIP);
         Assert.Equal("8080", package.PhpServer.GetPort);
-        Assert.False(package.DoPatcher);
+        Assert.True(package.DoPatcher);
         Assert.Equal(1u, package.VersionRepositoryID);
 
         BuiltinResources.UnloadAsset(loading);

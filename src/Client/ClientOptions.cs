@@ -1,0 +1,39 @@
+namespace Tessel.R9.Client;
+
+/// <summary>
+/// The client's own command-line options, after the window host's: <c>--update-server URL</c> points the update
+/// check at another server than the package names (the loopback server of the run script and the tests), and
+/// <c>--no-boot</c> shows the start scene alone, without the start-up update.
+/// </summary>
+public sealed class ClientOptions
+{
+    public Uri? UpdateServer { get; private set; }
+
+    public bool NoBoot { get; private set; }
+
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new ClientOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--update-server":
+                    if (i + 1 >= args.Count)
+                        throw new ArgumentException("option --update-server needs a value");
+                    var text = args[++i];
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.AbsolutePath != "/")
+                        throw new ArgumentException($"option --update-server needs an http or https address without a path, not \"{text}\"");
+                    options.UpdateServer = uri;
+                    break;
+                case "--no-boot":
+                    options.NoBoot = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tessel.R9.FirmWare;
+
+/// <summary>
+/// The file operations of patching, ordered so that a process killed at any moment leaves a state the next start
+/// can finish: a record is written to a temporary file and renamed into place, so a reader sees the old record or
+/// the new one and never a torn one; a file is moved into the patch folder by one rename that replaces the old
+/// copy, so a path holds either its old or its new content; and nothing is moved before it has been checked.
+/// </summary>
+internal static class PatchFiles
+{
+    /// <summary>Ending of the temporary file beside a record while it is being written.</summary>
+    internal const string TempEnding = ".tmp";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// Told the name of each durable step right after it is done (a record written, a file renamed, a folder
+    /// removed). The crash-safety test stops a process at these points; nothing else sets it.
+    /// </summary>
+    internal static Action<string>? StepProbe { get; set; }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> as the whole content of <paramref name="path"/>: into a temporary file beside
+    /// it first, flushed to the disk, then renamed over the old file in one step.
+    /// </summary>
+    internal static void WriteWhole(string path, string text)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var temp = path + TempEnding;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Utf8.GetBytes(text);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+        StepProbe?.Invoke("write " + Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="target"/> with <paramref name="source"/> by one rename (the source is gone
+    /// afterwards). There is no moment at which the target is missing.
+    /// </summary>
+    internal static void Replace(string source, string target)
+    {
+        var folder = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        File.Move(source, target, overwrite: true);
+        StepProbe?.Invoke("move " + Path.GetFileName(target));
+    }
+
+    /// <summary>Lower-case hexadecimal SHA-256 of a file's bytes.</summary>
+    internal static string Sha256Of(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    /// <summary>
+    /// Checks a file against the size and hash of its record entry. Without a hash only the size is compared, unless
+    /// <paramref name="hashRequired"/>. Returns none when the file matches, else why it does not.
+    /// </summary>
+    internal static string? Mismatch(string path, long size, string? sha256, bool hashRequired)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+            return "missing";
+        if (info.Length != size)
+            return $"size {info.Length}, recorded {size}";
+        if (string.IsNullOrEmpty(sha256))
+            return hashRequired ? "no hash recorded" : null;
+        var actual = Sha256Of(path);
+        return string.Equals(actual, sha256, StringComparison.OrdinalIgnoreCase) ? null : $"SHA-256 {actual}, recorded {sha256}";
+    }
+
+    /// <summary>
+    /// The path of every file under <paramref name="folder"/> relative to it, with forward slashes; empty when the
+    /// folder does not exist. Temporary files of interrupted writes are left out.
+    /// </summary>
+    internal static List<string> RelativeFiles(string folder)
+    {
+        var result = new List<string>();
+        if (!Directory.Exists(folder))
+            return result;
+        var root = Path.GetFullPath(folder);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            if (file.EndsWith(TempEnding, StringComparison.Ordinal))
+                continue;
+            result.Add(Path.GetRelativePath(root, file).Replace('\\', '/'));
+        }
+
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    /// <summary>Deletes a folder with everything in it, when it exists.</summary>
+    internal static void DeleteFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        Directory.Delete(folder, recursive: true);
+        StepProbe?.Invoke("delete " + Path.GetFileName(folder));
+    }
+
+    internal static void DeleteFile(string path)
+    {
+        if (File.Exists(path))
+            File.Delete(path);
+    }
+}

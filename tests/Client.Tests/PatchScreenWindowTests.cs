@@ -1,0 +1,66 @@
+using Engine;
+using Engine.Imaging;
+
+namespace Tessel.R9.Client.Tests;
+
+/// <summary>
+/// Runs the client against the loopback update server with the sample update trickling in, and reads the patch
+/// screen's progress bar back from the window while the download runs.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PatchScreenWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    // The loading view's bar (the sample template): 100 pixels in from each side, 60 to 84 pixels above the bottom.
+    private const int BarLeft = 100, BarRight = 1180, BarRow = 720 - 72;
+    private static readonly Color32 Fill = new Color(0.2f, 0.85f, 0.55f, 1f);
+    private static readonly Color32 Track = new Color(0.16f, 0.17f, 0.22f, 1f);
+
+    private readonly VirtualDisplay _display;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessel-patch-window-").FullName;
+
+    public PatchScreenWindowTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static bool Near(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
+
+    [Fact]
+    public void The_patch_screen_shows_the_download_on_its_progress_bar()
+    {
+        var clientFolder = Path.GetDirectoryName(ClientProcess.ClientDll)!;
+        var update = Path.Combine(ClientProcess.RepoRoot, "samples", "content", "update.json");
+        // About ten seconds for the whole update: still running when the frame is taken, even on a slow machine.
+        using var server = PatchDemo.Program.Start(clientFolder, update, Path.Combine(_folder, "server"), 0, Timeout, rate: 10_000);
+        var shot = Path.Combine(_folder, "patch.png");
+        var environment = new Dictionary<string, string>
+        {
+            ["TESSEL_DATA_PATH"] = Path.Combine(_folder, "data"),
+            ["TESSEL_CACHE_PATH"] = Path.Combine(_folder, "cache"),
+        };
+        var result = ClientProcess.Run(["--frames", "240", "--screenshot", shot, "--update-server", server.BaseUrl], _display.Name, Timeout, environment);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(server.Http.Hits(server.DownloadPathOf("2/Script/Framework.bytes")) > 0, "the update was not being downloaded");
+
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.False(IsBar(image.GetPixel(BarLeft - 2, BarRow)), "the bar starts further left than its place");
+        Assert.False(IsBar(image.GetPixel(BarRight + 1, BarRow)), "the bar reaches further right than its place");
+        // From the left edge: the filled part, then the track to the right edge, nothing else in between.
+        var x = BarLeft;
+        while (x < BarRight && Near(image.GetPixel(x, BarRow), Fill))
+            x++;
+        var filled = x - BarLeft;
+        while (x < BarRight && Near(image.GetPixel(x, BarRow), Track))
+            x++;
+        Assert.Equal(BarRight, x);
+        var fraction = filled / (double)(BarRight - BarLeft);
+        Assert.InRange(fraction, 0.02, 0.98);
+        // The whole height of the bar is drawn the same way.
+        Assert.True(Near(image.GetPixel(BarLeft + filled / 2, BarRow - 10), Fill));
+        Assert.True(Near(image.GetPixel(BarRight - 5, BarRow + 10), Track));
+    }
+
+    private static bool IsBar(Color32 p) => Near(p, Fill) || Near(p, Track);
+}

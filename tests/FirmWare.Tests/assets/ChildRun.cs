@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Tessel.R9.FirmWare.Tests.assets;
+
+/// <summary>
+/// One run of the patch test's child program over a scenario's folders: to its end, or killed right after it
+/// reported a given durable step, or a given time after it began downloading.
+/// </summary>
+internal static class ChildRun
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public static string ChildDll
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tessel.slnx")))
+                dir = dir.Parent;
+#if DEBUG
+            const string configuration = "Debug";
+#else
+            const string configuration = "Release";
+#endif
+            var path = Path.Combine(dir!.FullName, "tests", "Helpers", "PatcherChild", "bin", configuration, "net10.0", "PatcherChild.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException("the child program is not built", path);
+        }
+    }
+
+    public sealed record Outcome(int? ExitCode, bool Killed, int Steps, string Output);
+
+    /// <summary>
+    /// Runs the child. With <paramref name="killAtStep"/> it is killed once it has reported that many steps (it
+    /// pauses after each, so the kill lands between that step and the next); with <paramref name="killAfterDownloadStart"/>
+    /// it is killed that long after the download stage began.
+    /// </summary>
+    public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ChildDll);
+        foreach (var a in new[] { "--package", s.Package, "--resources", s.Resources, "--data", s.Data, "--cache", s.Cache, "--server", server, "--limit", "50" })
+            info.ArgumentList.Add(a);
+        if (killAtStep is not null)
+        {
+            info.ArgumentList.Add("--step-pause");
+            info.ArgumentList.Add("150");
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("the child did not start");
+        var output = new System.Text.StringBuilder();
+        var steps = 0;
+        var killed = false;
+        var gate = new object();
+        void Kill()
+        {
+            lock (gate)
+            {
+                if (killed)
+                    return;
+                killed = true;
+            }
+
+            try
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended on its own just now.
+            }
+        }
+
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (gate)
+                output.AppendLine(e.Data);
+            if (e.Data.StartsWith("step ", StringComparison.Ordinal) && Interlocked.Increment(ref steps) == killAtStep)
+                Kill();
+            if (killAfterDownloadStart is { } delay && e.Data == "stage UpdateSource")
+                Task.Delay(delay).ContinueWith(_ => Kill(), TaskScheduler.Default);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (gate)
+                    output.AppendLine("err: " + e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Limit))
+        {
+            Kill();
+            throw new TimeoutException("the child did not end within " + Limit.TotalSeconds + " s:\n" + output);
+        }
+
+        process.WaitForExit();
+        lock (gate)
+            return new Outcome(killed ? null : process.ExitCode, killed, steps, output.ToString());
+    }
+}

@@ -1,0 +1,69 @@
+using Newtonsoft.Json.Linq;
+using Tessel.Tools.ContentBuilder;
+
+namespace Tessel.PatchDemo;
+
+/// <summary>
+/// The sample update: what the update server publishes when the installed package is the client's sample content
+/// and a newer version exists. The newer version is built from its own description with the content builder; its
+/// published folder is joined with the package's, and its record keeps the package's version for every file whose
+/// bytes did not change, so that a patch fetches only what changed, as a real update server would publish it.
+/// </summary>
+public static class SampleUpdate
+{
+    /// <summary>
+    /// Builds the newer version from <paramref name="updateDescription"/> into <paramref name="workFolder"/> and
+    /// returns the joined server folder (under the work folder). <paramref name="packageServerFolder"/> is the
+    /// published folder of the installed package (the client's build writes it beside the program as "Server").
+    /// </summary>
+    public static string Prepare(string packageServerFolder, string updateDescription, string workFolder)
+    {
+        if (!Directory.Exists(packageServerFolder))
+            throw new DirectoryNotFoundException("The package's published folder does not exist (is the client built?): " + packageServerFolder);
+        var built = Path.Combine(workFolder, "update");
+        Builder.BuildFromFile(updateDescription, built);
+        var server = Path.Combine(workFolder, "server");
+        if (Directory.Exists(server))
+            Directory.Delete(server, recursive: true);
+        CopyTree(packageServerFolder, server);
+        CopyTree(Path.Combine(built, Builder.ServerFolderName), server);
+        KeepUnchanged(server);
+        return server;
+    }
+
+    /// <summary>The newest record's files that the previous record holds with the same hash keep the previous version.</summary>
+    private static void KeepUnchanged(string server)
+    {
+        var records = Directory.GetFiles(Path.Combine(server, "Versions"), "*.bson")
+            .Select(f => (Version: uint.Parse(Path.GetFileNameWithoutExtension(f), System.Globalization.CultureInfo.InvariantCulture), Path: f))
+            .OrderBy(r => r.Version)
+            .ToList();
+        if (records.Count < 2)
+            return;
+        var previous = JObject.Parse(File.ReadAllText(records[^2].Path));
+        var newest = JObject.Parse(File.ReadAllText(records[^1].Path));
+        var before = (JObject)previous["assets"]!;
+        foreach (var (rel, entry) in (JObject)newest["assets"]!)
+        {
+            if (before[rel] is JObject old && (string?)old["hash"] == (string?)entry!["hash"])
+            {
+                entry["version"] = old["version"];
+                var copy = Path.Combine(server, records[^1].Version.ToString(System.Globalization.CultureInfo.InvariantCulture), rel);
+                if (File.Exists(copy))
+                    File.Delete(copy);
+            }
+        }
+
+        File.WriteAllText(records[^1].Path, newest.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
