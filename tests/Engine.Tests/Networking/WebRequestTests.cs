@@ -110,7 +110,9 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         }
 
         Assert.True(changes.Select(c => c.Bytes).Distinct().Count() >= 5, "the trickle should be seen in several steps");
-        Assert.All(changes, c => Assert.InRange(c.Progress, 0f, 0.9999999f));
+        // Until the end is visible the progress stays below 1 (it may reach the float just below 1
+        // once every byte has arrived).
+        Assert.All(changes, c => Assert.True(c.Progress is >= 0f and < 1f, $"progress {c.Progress} while running"));
         Assert.Equal(1f, operation.Progress);
     }
 
