@@ -68,14 +68,11 @@ public static partial class LoaderMgr
                     DependBundles[i] = entry;
                     if (entry is not null)
                     {
-                        if (entry.keepWaiting)
-                            yield return entry;
-                        if (entry.Failed)
-                        {
-                            Fail(LocalCode.FAILED, _texts.DepFailed, Url(dependency), BundlePath);
+                        var held = AwaitHeld(entry, dependency, _texts.DepFailed);
+                        while (held.MoveNext())
+                            yield return held.Current;
+                        if (!Succeeded)
                             yield break;
-                        }
-
                         continue;
                     }
 
@@ -87,18 +84,9 @@ public static partial class LoaderMgr
                         yield break;
                     }
 
-                    var url = Url(dependency);
-                    if (url is null)
-                    {
-                        Refuse(entry);
-                        yield break;
-                    }
-
-                    var open = AssetBundle.LoadFromFileAsync(url);
-                    yield return open;
-                    var fetch = ObtainMissing(entry, dependency, url, open, dependencyOf: true);
-                    while (fetch.MoveNext())
-                        yield return fetch.Current;
+                    var opened = OpenFromFile(entry, dependency, dependencyOf: true);
+                    while (opened.MoveNext())
+                        yield return opened.Current;
                     if (!Succeeded)
                         yield break;
                 }
@@ -175,13 +163,11 @@ public static partial class LoaderMgr
                             continue;
                         }
 
-                        if (entry.keepWaiting)
-                            yield return entry;
-                        if (entry.Failed)
-                        {
-                            Fail(LocalCode.FAILED, _texts.DepFailed, Url(dependencies[i]), BundlePath);
+                        var held = AwaitHeld(entry, dependencies[i], _texts.DepFailed);
+                        while (held.MoveNext())
+                            yield return held.Current;
+                        if (!Succeeded)
                             break;
-                        }
                     }
                 }
 
@@ -203,10 +189,9 @@ public static partial class LoaderMgr
                 Bundle ??= Take(BundlePath, NeedUnload);
                 if (Bundle is not null)
                 {
-                    if (Bundle.keepWaiting)
-                        yield return Bundle;
-                    if (Bundle.Failed)
-                        Fail(LocalCode.FAILED, _texts.BundleFailed, Url(BundlePath), BundlePath);
+                    var held = AwaitHeld(Bundle, BundlePath, _texts.BundleFailed);
+                    while (held.MoveNext())
+                        yield return held.Current;
                     yield break;
                 }
 
@@ -217,16 +202,36 @@ public static partial class LoaderMgr
                     yield break;
                 }
 
-                var url = Url(BundlePath);
+                var opened = OpenFromFile(Bundle, BundlePath, dependencyOf: false);
+                while (opened.MoveNext())
+                    yield return opened.Current;
+            }
+
+            /// <summary>Waits for an entry another load holds; its failure fails this work with <paramref name="failedText"/>.</summary>
+            private IEnumerator AwaitHeld(Holder.ABundleCache entry, string path, string? failedText)
+            {
+                if (entry.keepWaiting)
+                    yield return entry;
+                if (entry.Failed)
+                    Fail(LocalCode.FAILED, failedText, Url(path), BundlePath);
+            }
+
+            /// <summary>
+            /// Opens a new entry's file, fetching it at once when it is missing locally; a path that may not be followed
+            /// fails the entry and this work.
+            /// </summary>
+            private IEnumerator OpenFromFile(Holder.ABundleCache entry, string path, bool dependencyOf)
+            {
+                var url = Url(path);
                 if (url is null)
                 {
-                    Refuse(Bundle);
+                    Refuse(entry);
                     yield break;
                 }
 
                 var open = AssetBundle.LoadFromFileAsync(url);
                 yield return open;
-                var fetch = ObtainMissing(Bundle, BundlePath, url, open, dependencyOf: false);
+                var fetch = ObtainMissing(entry, path, url, open, dependencyOf);
                 while (fetch.MoveNext())
                     yield return fetch.Current;
             }
