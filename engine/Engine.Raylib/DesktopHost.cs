@@ -130,21 +130,30 @@ public sealed class DesktopHost
     }
 
     /// <summary>The clear colour of the deepest enabled camera (drawn last), black without one.</summary>
+    /// <remarks>Runs every frame: walks by index and allocates nothing.</remarks>
     private static Color ClearColor()
     {
         Camera? chosen = null;
-        foreach (var scene in SceneManager.LoadedScenes)
+        var scenes = SceneManager.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootObjects)
-            {
-                foreach (var camera in root.GetComponentsInChildren<Camera>())
-                {
-                    if (camera.IsActiveAndEnabled && (chosen is null || camera.Depth >= chosen.Depth))
-                        chosen = camera;
-                }
-            }
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                chosen = DeepestCamera(roots[r].Transform, chosen);
         }
         return chosen?.ClearColor ?? Color.Black;
+    }
+
+    private static Camera? DeepestCamera(Transform t, Camera? chosen)
+    {
+        if (!t.SceneObject.ActiveInHierarchy)
+            return chosen;
+        var camera = t.SceneObject.GetComponent<Camera>();
+        if (camera is not null && camera.IsActiveAndEnabled && (chosen is null || camera.Depth >= chosen.Depth))
+            chosen = camera;
+        for (var i = 0; i < t.ChildCount; i++)
+            chosen = DeepestCamera(t.GetChild(i), chosen);
+        return chosen;
     }
 
     // Read back before the buffers swap, so the image is exactly the frame just drawn. The

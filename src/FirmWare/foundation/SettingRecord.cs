@@ -6,10 +6,4 @@ namespace Tessel.R9.FirmWare;
 /// Base of the settings records. A record can be held as a built-in asset, so like every engine
 /// asset it can be destroyed; a destroyed record counts as absent and is obtained again.
 /// </summary>
-public abstract class SettingRecord : EngineObject
-{
-    protected SettingRecord()
-        : base()
-    {
-    }
-}
+public abstract class SettingRecord : EngineObject;
