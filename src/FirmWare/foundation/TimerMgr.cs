@@ -222,11 +222,25 @@ public static class TimerMgr
         EnsureSetUp();
         lock (TickListLocker)
         {
-            if (!TickerDict.TryGetValue(tickId, out var record) || record.IsLock || record.Queued)
-                return;
-            record.Queued = true;
-            WaitRemoveTicker.Add(record, runEndCallBack);
+            if (TickerDict.TryGetValue(tickId, out var record))
+                Queue(record, runEndCallBack);
         }
+    }
+
+    // Callers hold the lock.
+    private static void Queue(TickInfoBase record, bool runEndCallBack)
+    {
+        if (record.IsLock || record.Queued)
+            return;
+        record.Queued = true;
+        WaitRemoveTicker.Add(record, runEndCallBack);
+    }
+
+    // Callers hold the lock.
+    private static void SetPause(TickInfoBase record, bool paused)
+    {
+        if (!record.IsLock)
+            record.IsPause = paused;
     }
 
     /// <summary>Queues every ticker that is not locked, without its end callback; queued ones keep their wish.</summary>
@@ -238,7 +252,7 @@ public static class TimerMgr
         {
             var list = TickerList;
             for (var i = 0; i < list.Count; i++)
-                CancelTicker(list[i].TickId, false);
+                Queue(list[i], false);
         }
     }
 
@@ -248,8 +262,8 @@ public static class TimerMgr
         EnsureSetUp();
         lock (TickListLocker)
         {
-            if (TickerDict.TryGetValue(tickId, out var record) && !record.IsLock)
-                record.IsPause = true;
+            if (TickerDict.TryGetValue(tickId, out var record))
+                SetPause(record, true);
         }
     }
 
@@ -258,8 +272,8 @@ public static class TimerMgr
         EnsureSetUp();
         lock (TickListLocker)
         {
-            if (TickerDict.TryGetValue(tickId, out var record) && !record.IsLock)
-                record.IsPause = false;
+            if (TickerDict.TryGetValue(tickId, out var record))
+                SetPause(record, false);
         }
     }
 
@@ -270,7 +284,7 @@ public static class TimerMgr
         {
             var list = TickerList;
             for (var i = 0; i < list.Count; i++)
-                PauseTicker(list[i].TickId);
+                SetPause(list[i], true);
         }
     }
 
@@ -281,7 +295,7 @@ public static class TimerMgr
         {
             var list = TickerList;
             for (var i = 0; i < list.Count; i++)
-                RecoverTicker(list[i].TickId);
+                SetPause(list[i], false);
         }
     }
 
