@@ -59,7 +59,8 @@ public sealed class SystemSetting : SettingRecord, INeedJConverters
             {
                 return SettingSource.Cached(ref _instance);
             }
-            catch (JsonException e)
+            // A missing document is already an error naming it; every other error comes from reading the document.
+            catch (Exception e) when (e is not (InvalidOperationException or InvalidDataException or OutOfMemoryException))
             {
                 throw new InvalidDataException($"The settings document {BundleDocument} cannot be read: {e.Message}", e);
             }
