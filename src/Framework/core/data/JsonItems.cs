@@ -28,37 +28,11 @@ internal static class JsonItems
         _ => throw Wrong(token, "a number", what),
     };
 
-    public static int Int(JArray array, int index, string what)
-    {
-        var token = Item(array, index, what);
-        if (token.Type != JTokenType.Integer)
-            throw Wrong(token, "an integer", what);
-        var value = ((JValue)token).Value;
-        try
-        {
-            return Convert.ToInt32(value, CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException e)
-        {
-            throw new JsonSerializationException($"{what}: item {index} ({value}) is out of range for an int.", e);
-        }
-    }
+    public static int Int(JArray array, int index, string what) =>
+        Integer(array, index, what, v => Convert.ToInt32(v, CultureInfo.InvariantCulture), "is out of range for an int");
 
-    public static byte Byte(JArray array, int index, string what)
-    {
-        var token = Item(array, index, what);
-        if (token.Type != JTokenType.Integer)
-            throw Wrong(token, "an integer", what);
-        var value = ((JValue)token).Value;
-        try
-        {
-            return Convert.ToByte(value, CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException e)
-        {
-            throw new JsonSerializationException($"{what}: item {index} ({value}) is outside 0 to 255.", e);
-        }
-    }
+    public static byte Byte(JArray array, int index, string what) =>
+        Integer(array, index, what, v => Convert.ToByte(v, CultureInfo.InvariantCulture), "is outside 0 to 255");
 
     public static bool Bool(JArray array, int index, string what) => Bool(Item(array, index, what), what);
 
@@ -82,6 +56,22 @@ internal static class JsonItems
         if (reader.TokenType != JsonToken.StartArray)
             throw new JsonSerializationException($"{what}: expected an array, found {reader.TokenType}.");
         return JArray.Load(reader);
+    }
+
+    private static T Integer<T>(JArray array, int index, string what, Func<object?, T> convert, string outOfRange)
+    {
+        var token = Item(array, index, what);
+        if (token.Type != JTokenType.Integer)
+            throw Wrong(token, "an integer", what);
+        var value = ((JValue)token).Value;
+        try
+        {
+            return convert(value);
+        }
+        catch (Exception e) when (e is OverflowException or InvalidCastException) // a huge integer is read as a big integer
+        {
+            throw new JsonSerializationException($"{what}: item {index} ({value}) {outOfRange}.", e);
+        }
     }
 
     private static JsonSerializationException Wrong(JToken token, string expected, string what) =>

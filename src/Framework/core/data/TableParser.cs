@@ -89,8 +89,17 @@ public static partial class TableParser
             return;
         }
 
+        try
+        {
+            worker.thread.Work(() => Parse(request), code => Report(request, code));
+        }
+        catch
+        {
+            Interlocked.Add(ref worker._load, -request.content.Length);
+            throw;
+        }
+
         s_pending.Add(request);
-        worker.thread.Work(() => Parse(request), code => Report(request, code));
     }
 
     /// <summary>

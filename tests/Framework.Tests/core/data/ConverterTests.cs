@@ -145,6 +145,7 @@ public sealed class ConverterTests
         { "[\"n\", 1, \"[1,2,true]\", 0]", typeof(NoiseSettings), "instead of 9" },
         { "[\"n\", 0, 0, 7]", typeof(NoiseSettings), "follow" },
         { "[true, 99999999999]", typeof(AutoUseSkillInfo), "out of range" },
+        { "[true, 99999999999999999999999]", typeof(AutoUseSkillInfo), "out of range" },
         { "[1, 2]", typeof(AutoUseSkillInfo), "expected true or false" },
         { "{\"a\": 1}", typeof(HashSet<int>), "expected an array" },
     };
