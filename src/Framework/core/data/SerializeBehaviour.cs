@@ -32,6 +32,9 @@ public class SerializeBehaviour : Behaviour
             return null;
         var length = BsonShape.Check(contents);
         var serializer = JsonSerializer.CreateDefault();
+        // Lists the object's constructor fills are replaced by the stored ones, not added to, so an object reads
+        // back as it was written.
+        serializer.ObjectCreationHandling = ObjectCreationHandling.Replace;
         using var stream = new MemoryStream(contents, 0, length, writable: false);
         using var reader = new BsonDataReader(stream)
         {
