@@ -116,12 +116,7 @@ public static class SettingSource
                     var record = (SettingRecord)Activator.CreateInstance(type)!;
                     // Cached before it is filled: a read that fails half-way leaves this record, not none.
                     slot = record;
-                    var serializer = JsonSerializer.Create(new JsonSerializerSettings { ContractResolver = SettingFieldResolver.Instance });
-                    if (record is INeedJConverters needs)
-                    {
-                        foreach (var converter in needs.GetJsonConverters())
-                            serializer.Converters.Add(converter);
-                    }
+                    var serializer = NewSerializer(record);
 
                     serializer.Populate(reader, record);
                     break;
@@ -140,6 +135,24 @@ public static class SettingSource
                 slot = null;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The reader of a settings document: made from the process-wide defaults, so the converters registered there
+    /// apply to settings records too, with the record's own converters ahead of them (the first converter that takes
+    /// a type wins) and the field-only contract resolver in place of whatever resolver the defaults carry.
+    /// </summary>
+    private static JsonSerializer NewSerializer(SettingRecord record)
+    {
+        var serializer = JsonSerializer.CreateDefault(new JsonSerializerSettings { ContractResolver = SettingFieldResolver.Instance });
+        if (record is INeedJConverters needs)
+        {
+            var own = needs.GetJsonConverters();
+            for (var i = 0; i < own.Length; i++)
+                serializer.Converters.Insert(i, own[i]);
+        }
+
+        return serializer;
     }
 
     private static class Depth<T>

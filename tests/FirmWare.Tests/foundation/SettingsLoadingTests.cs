@@ -106,6 +106,24 @@ public sealed class SettingsLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_converter_of_the_process_wide_defaults_applies_and_the_records_own_converter_goes_first()
+    {
+        var before = JsonConvert.DefaultSettings;
+        JsonConvert.DefaultSettings = () => new JsonSerializerSettings { Converters = { new TaggedIntConverter() } };
+        try
+        {
+            Build(loadSetting: "Bundle", files: new() { ["Setting/ProbeSetting_bson.bytes"] = Bson("""{"Where":"3,4","Count":"#12"}""") });
+            var probe = ProbeSetting.Instance!;
+            Assert.Equal(12, probe.Count);
+            Assert.Equal(new ProbePoint(3, 4), probe.Where);
+        }
+        finally
+        {
+            JsonConvert.DefaultSettings = before;
+        }
+    }
+
+    [Fact]
     public void The_first_read_sets_up_the_scheduler_which_reads_the_boot_settings_again_on_the_same_thread()
     {
         Build(loadSetting: "Bundle", files: new() { ["Setting/DebugSetting_bson.bytes"] = Bson("""{"frameTimeout":0.25}""") });
