@@ -193,31 +193,36 @@ public sealed class AssetBundle : EngineObject
             bundle.Unload(false);
     }
 
-    /// <summary>The stored scene of that name (or whose last path part, without ending, is that name), or none.</summary>
-    internal SceneDescription? FindScene(string sceneName)
+    /// <summary>
+    /// Whether the bundle holds a scene of that name (or whose last path part, without ending, is that name), and
+    /// the scene when it could be read; a damaged one is logged and gives none.
+    /// </summary>
+    internal bool FindScene(string sceneName, out SceneDescription? description)
     {
+        description = null;
         if (_closed || IsDestroyed)
-            return null;
+            return false;
         if (!_scenes.TryGetValue(sceneName, out var entry))
         {
             var matches = _scenes.Where(p => string.Equals(Path.GetFileNameWithoutExtension(p.Key), sceneName, StringComparison.OrdinalIgnoreCase)).ToList();
             if (matches.Count != 1)
-                return null;
+                return false;
             entry = matches[0].Value;
         }
 
         var bytes = ReadEntry(entry, sceneName);
         if (bytes is null)
-            return null;
+            return true;
         try
         {
-            return SceneDescription.Decode(Path.GetFileNameWithoutExtension(sceneName), bytes);
+            description = SceneDescription.Decode(Path.GetFileNameWithoutExtension(sceneName), bytes);
         }
         catch (InvalidDataException e)
         {
             Log.Error($"The scene '{sceneName}' of the asset bundle {_source} is damaged: {e.Message}");
-            return null;
         }
+
+        return true;
     }
 
     private static AssetBundle? OpenStream(Stream stream, string source)
