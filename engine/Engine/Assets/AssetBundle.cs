@@ -351,7 +351,7 @@ public sealed class AssetBundle : EngineObject
         {
             asset = AssetDecoder.Decode(kind, name, bytes);
         }
-        catch (Exception e) when (IsDamage(e) || e is System.Reflection.TargetInvocationException or MemberAccessException)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Error($"The asset '{name}' of the asset bundle {_source} cannot be read: {e.Message}");
             return null;

@@ -106,6 +106,16 @@ public sealed class HostileBundleTests : EngineTest, IDisposable
         Assert.True(File.Exists(file));
     }
 
+    [Fact]
+    public void A_settings_asset_whose_type_cannot_be_made_is_damaged_data_with_one_line()
+    {
+        Application.ResourcesPath = _temp.Path;
+        _temp.Write("Setting/Bad.setting", """{"type":"Engine.Tests.Assets.ThrowingSetting"}""");
+        Assert.Null(BuiltinResources.Load("Setting/Bad"));
+        Assert.Single(Errors);
+        Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode(AssetKind.Setting, "Bad", Encoding.UTF8.GetBytes("""{"type":"Engine.Tests.Assets.ThrowingSetting"}""")));
+    }
+
     public new void Dispose()
     {
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
