@@ -6,13 +6,19 @@ namespace Engine.Imaging;
 
 /// <summary>
 /// The structure check of a PNG file before it is decoded: the signature, every chunk inside the file with its
-/// checksum, a valid header first, a palette where one is needed, image data and an end chunk. The image data are
-/// inflated once into a small scratch buffer to learn how many bytes they really hold: the header's size is taken
-/// only when that many filtered rows are present, so a tiny file cannot claim a huge picture.
+/// checksum, a valid header first, a palette where one is needed, image data and an end chunk. When the header
+/// claims far more rows than its stored data usually hold, the image data are inflated once into a small scratch
+/// buffer to learn how many bytes they really hold: the size is taken only when that many filtered rows are there,
+/// so a tiny file cannot claim a huge picture.
 /// </summary>
 internal static class PngLayout
 {
     private const int ScratchBytes = 16 * 1024;
+
+    // Pictures compress a few times over, flat ones far more. Up to this ratio of filtered rows to stored image
+    // data the claim is plausible as it stands and the library's own allocation stays a small multiple of the
+    // file; beyond it the rows must be shown to be there by inflating them once.
+    private const long PlausibleRatio = 64;
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -94,6 +100,11 @@ internal static class PngLayout
             throw new InvalidDataException("the PNG file has no image data");
         var bitsPerPixel = Channels(colorType) * depth;
         var needed = interlaced ? InterlacedBytes(width, height, bitsPerPixel) : RowsBytes(width, height, bitsPerPixel);
+        long imageData = 0;
+        foreach (var (_, length) in idat)
+            imageData += length;
+        if (needed <= imageData * PlausibleRatio)
+            return;
         var present = InflatedBytes(data, idat, needed);
         if (present < needed)
             throw new InvalidDataException($"the PNG image data hold {present} bytes, {width}x{height} needs {needed}");
