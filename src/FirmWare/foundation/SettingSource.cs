@@ -94,7 +94,8 @@ public static class SettingSource
     /// <summary>
     /// The rule for one record type. In bundle mode a missing document or one that is not a text asset raises an
     /// error and caches nothing; a malformed document or a value of the wrong type for its field raises the reader's
-    /// error, and the record made for it stays cached with its defaults and the fields read before the error. In
+    /// error (a <see cref="JsonException"/>; the document's structure is checked before the reader allocates what its
+    /// lengths claim), and the record made for it stays cached with its defaults and the fields read before the error. In
     /// resource mode a missing asset (or one of another type) caches none, and the next read tries again.
     /// </summary>
     private static void Load(Type type, ref SettingRecord? slot)
@@ -118,7 +119,16 @@ public static class SettingSource
                     slot = record;
                     var serializer = NewSerializer(record);
 
-                    serializer.Populate(reader, record);
+                    try
+                    {
+                        BsonCheck.Validate(text.Bytes);
+                        serializer.Populate(reader, record);
+                    }
+                    catch (Exception e) when (BsonCheck.IsReaderFault(e))
+                    {
+                        throw BsonCheck.AsReaderError(e);
+                    }
+
                     break;
                 }
 
