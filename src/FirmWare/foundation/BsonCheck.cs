@@ -10,15 +10,20 @@ namespace Tessel.R9.FirmWare;
 /// its length fields claim and reports some damage through errors its callers do not expect, so a document it is
 /// given must have passed here. A refusal is a <see cref="JsonReaderException"/>, the error readers of BSON report.
 /// </summary>
-internal static class BsonCheck
+public static class BsonCheck
 {
     public const int MaxDepth = 64;
 
-    public static void Validate(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Checks the document at the start of <paramref name="data"/> and gives its length; bytes after it are allowed
+    /// (a grown buffer may run on with zeros).
+    /// </summary>
+    public static int Validate(ReadOnlySpan<byte> data)
     {
         // Each open document: where it ends (the position of its closing zero) and the position its next element starts.
         var ends = new Stack<int>();
         var pos = OpenDocument(data, 0, data.Length, ends);
+        var length = ends.Peek() + 1;
         while (ends.Count > 0)
         {
             var end = ends.Peek();
@@ -85,6 +90,8 @@ internal static class BsonCheck
                     throw Refuse(pos - 1, $"the element type 0x{type:X2} is not known");
             }
         }
+
+        return length;
     }
 
     /// <summary>Checks a document's length against <paramref name="limit"/> and its closing zero; pushes its end.</summary>

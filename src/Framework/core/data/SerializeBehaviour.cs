@@ -2,6 +2,7 @@ using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Bson;
 using Newtonsoft.Json.Serialization;
+using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework;
 
@@ -30,7 +31,16 @@ public class SerializeBehaviour : Behaviour
         ArgumentNullException.ThrowIfNull(type);
         if (contents is null || contents.Length == 0)
             return null;
-        var length = BsonShape.Check(contents);
+        int length;
+        try
+        {
+            length = BsonCheck.Validate(contents);
+        }
+        catch (JsonReaderException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+
         var serializer = JsonSerializer.CreateDefault();
         // Lists the object's constructor fills are replaced by the stored ones, not added to, so an object reads
         // back as it was written.
@@ -39,7 +49,7 @@ public class SerializeBehaviour : Behaviour
         using var reader = new BsonDataReader(stream)
         {
             ReadRootValueAsArray = serializer.ContractResolver.ResolveContract(type) is JsonArrayContract,
-            MaxDepth = BsonShape.MaxDepth,
+            MaxDepth = BsonCheck.MaxDepth,
         };
         return serializer.Deserialize(reader, type);
     }

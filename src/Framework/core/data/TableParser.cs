@@ -184,7 +184,7 @@ public static partial class TableParser
 
     private static object? Read(ParseRequest request)
     {
-        BsonShape.Check(request.content);
+        BsonCheck.Validate(request.content);
         var serializer = JsonSerializer.CreateDefault();
         if (serializer.ContractResolver is AdditionTypeResolver resolver)
             serializer.Converters.Add(resolver.CreateConverter(request.itemType));
@@ -194,7 +194,7 @@ public static partial class TableParser
         {
             // A table whose type is a list is stored as a document keyed "0", "1", ...
             ReadRootValueAsArray = serializer.ContractResolver.ResolveContract(request.dataType) is JsonArrayContract,
-            MaxDepth = BsonShape.MaxDepth,
+            MaxDepth = BsonCheck.MaxDepth,
         };
         return serializer.Deserialize(reader, request.dataType);
     }

@@ -130,11 +130,10 @@ public sealed class FuzzTests : IDisposable
     }
 
     /// <summary>
-    /// Skipped until the settings rule checks a document's framing before reading it: the BSON reader sizes an
-    /// allocation by a length the document announces (case 1580 of this seed asks for more than any array can
-    /// hold and ends in an out-of-memory error). Take the skip out once that check is in.
+    /// The BSON reader sizes allocations by the lengths a document announces, so the settings rule must check the
+    /// framing first: a damaged document loads or fails naming the document, never with an out-of-memory error.
     /// </summary>
-    [Fact(Skip = "the settings rule reads BSON lengths unchecked until its framing check is in")]
+    [Fact]
     public void Damaged_settings_documents_load_or_fail_with_an_error_naming_the_document()
     {
         SettingSource.Loader = SettingSource.LoadingRule;
