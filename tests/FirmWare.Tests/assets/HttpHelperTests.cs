@@ -32,7 +32,7 @@ public sealed class HttpHelperTests : IDisposable
         return Download(url, target, out _, expected, requireHash);
     }
 
-    private int Download(string url, string target, out Func<int> progress, PatchAssetInfo? expected = null, bool requireHash = false)
+    private int Download(string url, string target, out Func<long> progress, PatchAssetInfo? expected = null, bool requireHash = false)
     {
         int? result = null;
         var calls = 0;
@@ -152,7 +152,7 @@ public sealed class HttpHelperTests : IDisposable
     {
         _world.Http.SetFault(DataPath, new Fault { StallAfterBytes = 1000 });
         var target = Path.Combine(_world.Patcher, "data.bin");
-        var seen = new List<int>();
+        var seen = new List<long>();
         int? result = null;
         var progress = HttpHelper.DownloadFile(DataUrl, target, code => result = code);
         _world.FramesUntil(() =>
