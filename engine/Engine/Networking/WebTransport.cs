@@ -174,8 +174,6 @@ internal static class WebTransport
                 offset = 0;
             }
 
-            file.SetLength(offset);
-            file.Position = offset;
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             return await ReceiveAsync(request, body, file, offset, length, hash, buffer, status, headers, token).ConfigureAwait(false) with { Resumed = resumed };
         }
@@ -192,7 +190,6 @@ internal static class WebTransport
         try
         {
             await using var file = OpenTarget(request.FilePath!);
-            file.SetLength(0);
             return await ReceiveAsync(request, source, file, 0, length, hash, buffer, 200, headers, token).ConfigureAwait(false);
         }
         finally
@@ -251,6 +248,9 @@ internal static class WebTransport
             };
         }
 
+        // Only now is the file changed: what lies past the kept bytes goes.
+        file.SetLength(offset);
+        file.Position = offset;
         var written = offset;
         while (true)
         {
