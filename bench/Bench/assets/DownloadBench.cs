@@ -8,8 +8,9 @@ namespace Bench.assets;
 
 /// <summary>
 /// 100 files of 1 MiB from the loopback server into a folder: through the HTTP helper (routines, the stall watch,
-/// the writing worker, frames stepped as fast as they go in real time) against a plain HTTP client loop that reads
-/// each body and writes the file. Both fetch one file after the other, and both again five at a time.
+/// the streamed writes, frames stepped as fast as they go in real time), also with each file's size and SHA-256
+/// checked against its record entry as patches run them, against a plain HTTP client loop that reads each body and
+/// writes the file. All fetch one file after the other, and all again five at a time.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench
@@ -22,6 +23,7 @@ public class DownloadBench
     private UpdateServer _server = null!;
     private HttpClient _client = null!;
     private HeadlessHost _host = null!;
+    private PatchAssetInfo _entry = null!;
 
     [Params(1, 5)]
     public int AtOnce { get; set; }
@@ -36,6 +38,7 @@ public class DownloadBench
         new Random(7).NextBytes(bytes);
         for (var i = 0; i < Files; i++)
             File.WriteAllBytes(Path.Combine(content, $"f{i}.bin"), bytes);
+        _entry = new PatchAssetInfo(1, FileSize, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
         _target = Path.Combine(_root, "target");
         _server = new UpdateServer(new UpdateServerOptions
         {
@@ -80,7 +83,12 @@ public class DownloadBench
     }
 
     [Benchmark]
-    public void HttpHelperDownloads()
+    public void HttpHelperDownloads() => Helper(null);
+
+    [Benchmark]
+    public void HttpHelperCheckedDownloads() => Helper(_entry);
+
+    private void Helper(PatchAssetInfo? entry)
     {
         var started = 0;
         var finished = 0;
@@ -95,7 +103,7 @@ public class DownloadBench
                     failed++;
                 if (started < Files)
                     StartNext();
-            });
+            }, entry, false);
         }
 
         for (var i = 0; i < AtOnce; i++)

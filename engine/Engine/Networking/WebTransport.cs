@@ -11,9 +11,9 @@ namespace Engine.Networking;
 /// certificate validation, connections reused), and plain file reads for "file" locations.
 /// <para>
 /// Memory bodies grow with the bytes that arrive; the length an answer announces never sizes a buffer. Bodies for
-/// a file go through one pooled block of <see cref="BlockSize"/> bytes, which is hashed and written before the next
-/// block is read, so a download of any size needs the same few kilobytes, and every download writes on its own
-/// transfer thread.
+/// a file go through one pooled buffer of two blocks of <see cref="BlockSize"/> bytes: one is hashed and written
+/// while the next arrives in the other, so a download of any size needs the same 128 KiB, and every download
+/// writes on its own transfer thread.
 /// </para>
 /// </summary>
 internal static class WebTransport
@@ -130,7 +130,7 @@ internal static class WebTransport
     /// </summary>
     internal static async Task<WebOutcome> DownloadToFileAsync(WebRequest request, Uri uri, CancellationToken token)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(2 * BlockSize);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
@@ -185,7 +185,7 @@ internal static class WebTransport
 
     private static async Task<WebOutcome> CopyFileAsync(WebRequest request, Stream source, long length, Dictionary<string, string> headers, CancellationToken token)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(2 * BlockSize);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
@@ -251,12 +251,12 @@ internal static class WebTransport
         // Only now is the file changed: what lies past the kept bytes goes.
         file.SetLength(offset);
         file.Position = offset;
+        // Two halves of the block: the next read from the network runs while the last one is hashed and written.
         var written = offset;
-        while (true)
+        var half = 0;
+        var read = await body.ReadAsync(buffer.AsMemory(0, BlockSize), token).ConfigureAwait(false);
+        while (read > 0)
         {
-            var read = await body.ReadAsync(buffer.AsMemory(0, BlockSize), token).ConfigureAwait(false);
-            if (read == 0)
-                break;
             if (limit >= 0 && written + read > limit)
             {
                 return new WebOutcome(WebRequestResult.DataError, string.Create(CultureInfo.InvariantCulture, $"The answer runs past the {limit} bytes expected"), status, null, false, headers)
@@ -265,10 +265,32 @@ internal static class WebTransport
                 };
             }
 
-            hash.AppendData(buffer, 0, read);
-            file.Write(buffer, 0, read);
+            var next = 1 - half;
+            var pending = body.ReadAsync(buffer.AsMemory(next * BlockSize, BlockSize), token);
+            try
+            {
+                hash.AppendData(buffer, half * BlockSize, read);
+                file.Write(buffer, half * BlockSize, read);
+            }
+            catch
+            {
+                // The read under way still owns the other half; it ends before the block goes back to the pool.
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException or HttpRequestException or ObjectDisposedException)
+                {
+                    // The write's error is the one that counts.
+                }
+
+                throw;
+            }
+
             written += read;
             request.ReportBytes(read);
+            read = await pending.ConfigureAwait(false);
+            half = next;
         }
 
         if (total >= 0 && written < total)

@@ -264,7 +264,21 @@ public static partial class HttpHelper
                 request.Dispose();
                 if (error is null)
                 {
-                    callback(MoveIntoPlace(partial, savaPath));
+                    // Replacing a file frees the old one's blocks, which can take a while: off the main thread, and
+                    // for each download on its own, so that downloads finishing together do not queue for it.
+                    var move = Task.Run(() => MoveIntoPlace(partial, savaPath));
+                    while (!move.IsCompleted)
+                        yield return null;
+                    if (move.Result is { } failure)
+                    {
+                        ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", savaPath, failure);
+                        callback((int)LocalCode.EXCEPTION_IN_THREAD);
+                    }
+                    else
+                    {
+                        callback((int)LocalCode.SUCCESS);
+                    }
+
                     yield break;
                 }
 
@@ -333,19 +347,26 @@ public static partial class HttpHelper
         return string.Equals(actual, expected.hash, StringComparison.OrdinalIgnoreCase) ? null : "the file's SHA-256 differs from its record's";
     }
 
-    /// <summary>Renames the checked file over the target in one step; a failure is reported as a failed write.</summary>
-    private static int MoveIntoPlace(string partial, string savaPath)
+    /// <summary>Renames the checked file over the target in one step (any thread); none, or why it failed.</summary>
+    private static string? MoveIntoPlace(string partial, string savaPath)
     {
         try
         {
             File.Move(partial, savaPath, overwrite: true);
-            return (int)LocalCode.SUCCESS;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", savaPath, e.Message);
-            TryDelete(partial);
-            return (int)LocalCode.EXCEPTION_IN_THREAD;
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next download of this file, which starts it again.
+            }
+
+            return e.Message;
         }
     }
 
