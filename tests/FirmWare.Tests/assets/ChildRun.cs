@@ -34,7 +34,7 @@ internal static class ChildRun
     /// pauses after each, so the kill lands between that step and the next); with <paramref name="killAfterDownloadStart"/>
     /// it is killed that long after the download stage began; with <paramref name="killWhen"/> as soon as that holds.
     /// </summary>
-    public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null, Func<bool>? killWhen = null)
+    public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null, Func<bool>? killWhen = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -45,6 +45,8 @@ internal static class ChildRun
         info.ArgumentList.Add(ChildDll);
         foreach (var a in new[] { "--package", s.Package, "--resources", s.Resources, "--data", s.Data, "--cache", s.Cache, "--server", server, "--limit", "50" })
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (killAtStep is not null)
         {
             info.ArgumentList.Add("--step-pause");
