@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Engine.Hosting;
-using Tessel.DevServers;
 using Tessel.R9.FirmWare;
 
 namespace Bench.assets;
@@ -18,11 +15,8 @@ public class DownloadBench
     private const int Files = 100;
     private const int FileSize = 1024 * 1024;
 
-    private string _root = null!;
+    private DownloadRig _rig = null!;
     private string _target = null!;
-    private UpdateServer _server = null!;
-    private HttpClient _client = null!;
-    private HeadlessHost _host = null!;
     private PatchAssetInfo _entry = null!;
 
     [Params(1, 5)]
@@ -31,37 +25,19 @@ public class DownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-dl").FullName;
-        var content = Path.Combine(_root, "content", "1");
-        Directory.CreateDirectory(content);
+        _rig = new DownloadRig("bench-dl");
         var bytes = new byte[FileSize];
         new Random(7).NextBytes(bytes);
         for (var i = 0; i < Files; i++)
-            File.WriteAllBytes(Path.Combine(content, $"f{i}.bin"), bytes);
+            File.WriteAllBytes(Path.Combine(_rig.Content, $"f{i}.bin"), bytes);
         _entry = new PatchAssetInfo(1, FileSize, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
-        _target = Path.Combine(_root, "target");
-        _server = new UpdateServer(new UpdateServerOptions
-        {
-            ContentRoot = Path.Combine(_root, "content"),
-            SignKey = "bench-key",
-            Lifetime = TimeSpan.FromHours(2),
-        });
-        _client = new HttpClient();
-        _host = new HeadlessHost();
-        Engine.Application.PersistentDataPath = Path.Combine(_root, "data");
-        HttpHelper.ResetWorker();
+        _target = Path.Combine(_rig.Root, "target");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _client.Dispose();
-        _server.Dispose();
-        _host.Quit();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _rig.Dispose();
 
-    private string Url(int i) => _server.DownloadRoot + $"/1/f{i}.bin";
+    private string Url(int i) => _rig.Url($"f{i}.bin");
 
     private string Target(int i) => Path.Combine(_target, $"f{i}.bin");
 
@@ -73,7 +49,7 @@ public class DownloadBench
         {
             for (var i = Interlocked.Increment(ref next); i < Files; i = Interlocked.Increment(ref next))
             {
-                var body = await _client.GetByteArrayAsync(Url(i)).ConfigureAwait(false);
+                var body = await _rig.Client.GetByteArrayAsync(Url(i)).ConfigureAwait(false);
                 Directory.CreateDirectory(_target);
                 await File.WriteAllBytesAsync(Target(i), body).ConfigureAwait(false);
             }
@@ -108,14 +84,7 @@ public class DownloadBench
 
         for (var i = 0; i < AtOnce; i++)
             StartNext();
-        // Frames as fast as they go, each as long as it really took, as the desktop host runs them.
-        var last = Stopwatch.GetTimestamp();
-        while (finished < Files)
-        {
-            var now = Stopwatch.GetTimestamp();
-            _host.Step(1, (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-            last = now;
-        }
+        _rig.FramesUntil(() => finished >= Files);
         if (failed > 0)
             throw new InvalidOperationException($"{failed} downloads failed");
     }

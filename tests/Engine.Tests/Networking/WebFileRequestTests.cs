@@ -5,24 +5,14 @@ using Tessel.DevServers;
 namespace Engine.Tests.Networking;
 
 /// <summary>Downloads into a file: streamed and hashed as they arrive, resumed with a range, bounded in memory and size.</summary>
-public sealed class WebFileRequestTests : EngineTest, IDisposable
+public sealed class WebFileRequestTests : LoopbackTest
 {
     private static readonly byte[] Payload = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 13 + (i >> 9))).ToArray();
     private const int Kept = 120_000;
 
-    private readonly LoopbackHttpServer _server;
-    private readonly string _folder = Directory.CreateTempSubdirectory("webfile").FullName;
-
     public WebFileRequestTests()
+        : base(Answer, "webfile")
     {
-        _server = new LoopbackHttpServer(Answer, lifetime: TimeSpan.FromSeconds(60));
-    }
-
-    public new void Dispose()
-    {
-        _server.Dispose();
-        Directory.Delete(_folder, recursive: true);
-        base.Dispose();
     }
 
     private static DevResponse Answer(DevRequest request) => request.Path switch
@@ -32,16 +22,7 @@ public sealed class WebFileRequestTests : EngineTest, IDisposable
         _ => DevResponse.NotFound(),
     };
 
-    private string Url(string path) => _server.BaseUrl + path;
-
-    private string Target => Path.Combine(_folder, "sub", "file.bin");
-
-    private WebRequest Run(WebRequest request)
-    {
-        var operation = request.Send();
-        RealFrames.Until(Host, () => operation.IsDone);
-        return request;
-    }
+    private string Target => Path.Combine(Folder, "sub", "file.bin");
 
     public static TheoryData<string, bool> HugeAnnouncements => new()
     {
@@ -53,7 +34,7 @@ public sealed class WebFileRequestTests : EngineTest, IDisposable
     [MemberData(nameof(HugeAnnouncements))]
     public void An_answer_announcing_gigabytes_and_sending_ten_bytes_allocates_nothing_like_it_and_ends(string what, bool toFile)
     {
-        _server.SetFault("/ten", new Fault { DeclaredLength = 1_900_000_000 });
+        Server.SetFault("/ten", new Fault { DeclaredLength = 1_900_000_000 });
         var before = GC.GetTotalAllocatedBytes(precise: true);
         using var request = Run(toFile ? WebRequest.GetFile(Url("/ten"), Target) : WebRequest.Get(Url("/ten")));
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -77,7 +58,7 @@ public sealed class WebFileRequestTests : EngineTest, IDisposable
         string what, Fault? fault, int kept, WebRequestResult result, bool resumed, int status)
     {
         if (fault is not null)
-            _server.SetFault("/payload", fault);
+            Server.SetFault("/payload", fault);
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
         // The kept part plus stale bytes after it that must not survive.
         File.WriteAllBytes(Target, [.. Payload.AsSpan(0, kept), .. new byte[kept > 0 ? 500 : 0]]);
@@ -100,13 +81,13 @@ public sealed class WebFileRequestTests : EngineTest, IDisposable
     [Fact]
     public void A_broken_file_download_keeps_what_arrived_for_the_next_request()
     {
-        _server.SetFault("/payload", new Fault { CloseAfterBytes = 100_000 });
+        Server.SetFault("/payload", new Fault { CloseAfterBytes = 100_000 });
         using (var first = Run(WebRequest.GetFile(Url("/payload"), Target)))
             Assert.Equal(WebRequestResult.NetworkError, first.Result);
         var kept = new FileInfo(Target).Length;
         Assert.Equal(100_000, kept);
 
-        _server.SetFault("/payload", null);
+        Server.SetFault("/payload", null);
         using var second = WebRequest.GetFile(Url("/payload"), Target);
         second.ResumeFrom = kept;
         Run(second);
