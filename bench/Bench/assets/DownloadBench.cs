@@ -7,7 +7,8 @@ namespace Bench.assets;
 /// 100 files of 1 MiB from the loopback server into a folder: through the HTTP helper (routines, the stall watch,
 /// the streamed writes, frames stepped as fast as they go in real time), also with each file's size and SHA-256
 /// checked against its record entry as patches run them, against a plain HTTP client loop that reads each body and
-/// writes the file. All fetch one file after the other, and all again five at a time.
+/// writes the file. All fetch one file after the other, and all again five at a time. Each run writes into an
+/// empty folder, as a patch writes into its emptied cache: the folder is cleared between runs, outside the time.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench
@@ -36,6 +37,13 @@ public class DownloadBench
 
     [GlobalCleanup]
     public void Cleanup() => _rig.Dispose();
+
+    [IterationCleanup]
+    public void ClearTargets()
+    {
+        if (Directory.Exists(_target))
+            Directory.Delete(_target, recursive: true);
+    }
 
     private string Url(int i) => _rig.Url($"f{i}.bin");
 

@@ -8,7 +8,8 @@ namespace Bench.assets;
 /// <summary>
 /// What the download benchmarks share: a temporary folder with a content folder served by the loopback update
 /// server, a plain HTTP client for the baselines, and a headless host whose frames run as fast as they go, each as
-/// long as it really took, as the desktop host runs them.
+/// long as it really took, as the desktop host runs them. Settings records are the defaults, held once, as an
+/// installed package holds its own (without a package every read of a setting would look for it again).
 /// </summary>
 internal sealed class DownloadRig : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class DownloadRig : IDisposable
             Lifetime = TimeSpan.FromHours(2),
         });
         Host = new HeadlessHost();
+        SettingSource.Loader = null;
         Engine.Application.PersistentDataPath = Path.Combine(Root, "data");
         HttpHelper.ResetWorker();
     }
@@ -59,6 +61,7 @@ internal sealed class DownloadRig : IDisposable
         Client.Dispose();
         Server.Dispose();
         Host.Quit();
+        SettingSource.Loader = SettingSource.LoadingRule;
         Directory.Delete(Root, recursive: true);
     }
 }

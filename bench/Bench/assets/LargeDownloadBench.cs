@@ -8,7 +8,8 @@ namespace Bench.assets;
 /// One 512 MiB file from the loopback server (which sends it from the disk) into a folder: through the HTTP helper
 /// with the file's size and SHA-256 checked as patches run it, against a plain HTTP client that streams the body
 /// into the file. The memory the download needs is the allocated column: it must not grow with the file. The
-/// largest managed heap seen while the file arrives is printed after each run.
+/// largest managed heap seen while the file arrives is printed after each run. The file of the last run is removed
+/// between runs, outside the time.
 /// </summary>
 [MemoryDiagnoser]
 public class LargeDownloadBench
@@ -44,6 +45,9 @@ public class LargeDownloadBench
 
     [GlobalCleanup]
     public void Cleanup() => _rig.Dispose();
+
+    [IterationCleanup]
+    public void ClearTarget() => File.Delete(_target);
 
     [Benchmark(Baseline = true)]
     public async Task PlainHttpClientStream()
