@@ -316,6 +316,49 @@ public sealed class HttpHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_two_gibibytes_resumes_and_is_counted_in_64_bits()
+    {
+        // Sparse files: the server's copy and the kept part are zeros up to 2 GiB, and only the tail is written, so
+        // the test costs reading the zeros (into the hash), not the disk.
+        const long kept = (1L << 31) + 4096;
+        var tail = DownloadsWorld.Bytes(100_000, 5);
+        var served = Path.Combine(_world.Content, "1", "huge.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        using (var file = new FileStream(served, FileMode.Create))
+        {
+            file.SetLength(kept);
+            file.Position = kept;
+            file.Write(tail);
+        }
+
+        string sha;
+        using (var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256))
+        using (var file = File.OpenRead(served))
+        {
+            var block = new byte[1 << 20];
+            for (var read = file.Read(block); read > 0; read = file.Read(block))
+                hash.AppendData(block, 0, read);
+            sha = Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+
+        var target = Path.Combine(_world.Patcher, "huge.bin");
+        Directory.CreateDirectory(_world.Patcher);
+        using (var partial = new FileStream(target + HttpHelper.PartialEnding, FileMode.Create))
+            partial.SetLength(kept);
+        _world.Setting.OnlineAssetTimeout = 5f;
+        var entry = new PatchAssetInfo(1, (uint)(kept + tail.Length), sha);
+
+        int? result = null;
+        var progress = HttpHelper.DownloadFile(_world.Url("1/huge.bin"), target, c => result = c, entry, false);
+        _world.FramesUntil(() => result is not null, 90);
+
+        Assert.Equal(0, result);
+        Assert.Equal(kept + tail.Length, new FileInfo(target).Length);
+        Assert.Equal(kept + tail.Length, progress());
+        Assert.Equal(new[] { 206 }, _world.Http.RequestLog.Where(r => r.Path == _world.ServedPath("1/huge.bin")).Select(r => r.Status));
+    }
+
+    [Fact]
     public void A_download_without_an_entry_never_joins_bytes_left_from_before()
     {
         var target = Path.Combine(_world.Patcher, "data.bin");
