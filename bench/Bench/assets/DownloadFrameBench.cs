@@ -8,8 +8,8 @@ namespace Bench.assets;
 /// <summary>
 /// The main thread's cost of one frame while downloads run: N downloads of the HTTP helper that keep receiving
 /// (256 KiB files sent in 16 KiB pieces 5 ms apart, each started again as soon as it was written), against the same
-/// frame with none (the row with 0). The frames include the stall watches, the ends of requests, the hand-over
-/// to the writing worker and its results.
+/// frame with none (the row with 0). The frames include the stall watches, the ends of requests, the checks and
+/// the hand-over of each finished file to its rename off the main thread.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadFrameBench
