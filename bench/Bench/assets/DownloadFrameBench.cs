@@ -33,6 +33,8 @@ public class DownloadFrameBench
         _server.SetFault("/*", new Fault { TrickleBytes = 16 * 1024, TrickleInterval = TimeSpan.FromMilliseconds(5) });
         _host = new HeadlessHost();
         Engine.Application.PersistentDataPath = Path.Combine(_root, "data");
+        // Without a package there are no settings to read: the defaults, held once, as a package holds its own.
+        SettingSource.Loader = null;
         ConnectionSetting.Instance!.OnlineAssetTimeout = float.MaxValue;
         HttpHelper.ResetWorker();
         _running = true;
@@ -61,6 +63,7 @@ public class DownloadFrameBench
         _running = false;
         _server.Dispose();
         _host.Quit();
+        SettingSource.Loader = SettingSource.LoadingRule;
         Directory.Delete(_root, recursive: true);
     }
 
