@@ -125,6 +125,33 @@ public sealed class UpdateServerTests : IDisposable
         Assert.Equal("a=1&b=x+y", (await post.Content.ReadAsStringAsync()));
     }
 
+    public static TheoryData<string, string, Fault?, int, string?, int, int> Ranges => new()
+    {
+        { "the rest from a byte", "bytes=1000-", null, 206, "bytes 1000-4999/5000", 1000, 4000 },
+        { "a closed range", "bytes=10-19", null, 206, "bytes 10-19/5000", 10, 10 },
+        { "a start past the end", "bytes=5000-", null, 416, "bytes */5000", 0, 0 },
+        { "a form it does not serve", "bytes=-100", null, 200, null, 0, 5000 },
+        { "ranges switched off for the path", "bytes=1000-", new Fault { NoRange = true }, 200, null, 0, 5000 },
+        { "a misplaced range", "bytes=1000-", new Fault { MisplacedRange = true }, 206, "bytes 0-4999/5000", 0, 5000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task Files_answer_range_requests_unless_switched_off(string what, string range, Fault? fault, int status, string? contentRange, int first, int count)
+    {
+        using var server = Start();
+        if (fault is not null)
+            server.Http.SetFault("/dl/12/Linux/data.bin", fault);
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.DownloadRoot + "/12/Linux/data.bin");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _client.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.True(status == (int)response.StatusCode, what);
+        Assert.Equal(contentRange, response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(Enumerable.Range(first, count).Select(i => (byte)i), body);
+    }
+
     [Fact]
     public async Task Fail_first_fails_exactly_that_many_attempts_and_counts_every_hit()
     {

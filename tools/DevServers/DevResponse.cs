@@ -5,6 +5,14 @@ namespace Tessel.DevServers;
 /// <summary>An answer before faults are applied.</summary>
 public sealed record DevResponse(int Status, byte[] Body, string ContentType = "application/octet-stream")
 {
+    /// <summary>
+    /// When set, the body is this file instead of <see cref="Body"/>: it is sent from the disk in blocks, so that a
+    /// large file costs the server no memory.
+    /// </summary>
+    public string? FilePath { get; init; }
+
+    public static DevResponse FromFile(string path) => new(200, []) { FilePath = path };
+
     public static DevResponse Text(int status, string text, string contentType = "text/plain; charset=utf-8") =>
         new(status, Encoding.UTF8.GetBytes(text), contentType);
 
@@ -22,7 +30,9 @@ public sealed record DevResponse(int Status, byte[] Body, string ContentType = "
         403 => "Forbidden",
         404 => "Not Found",
         405 => "Method Not Allowed",
+        206 => "Partial Content",
         413 => "Content Too Large",
+        416 => "Range Not Satisfiable",
         431 => "Request Header Fields Too Large",
         500 => "Internal Server Error",
         501 => "Not Implemented",

@@ -40,6 +40,12 @@ public sealed record Fault
     /// <summary>The body goes out in chunks without an announced length.</summary>
     public bool NoLength { get; init; }
 
+    /// <summary>A range request ("Range: bytes=N-") gets the whole body with 200, as from a server without ranges.</summary>
+    public bool NoRange { get; init; }
+
+    /// <summary>A range request gets 206, but with the whole body from byte 0 (and a Content-Range that says so).</summary>
+    public bool MisplacedRange { get; init; }
+
     /// <summary>A wait before the status line, as a slow server.</summary>
     public TimeSpan Delay { get; init; }
 }

@@ -327,29 +327,36 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
             }
 
             var status = response.Status;
-            var body = response.Body;
+            var body = new Body(response);
             var contentType = response.ContentType;
+            string? contentRange = null;
+            if (status == 200 && request.Method == "GET" && request.Headers.TryGetValue("Range", out var rangeText) && fault?.NoRange != true)
+                (status, body, contentRange) = ApplyRange(rangeText, body, fault?.MisplacedRange == true);
             if (fault is not null)
             {
                 if (attempt <= fault.FailFirst)
                 {
                     (status, body, contentType) = FromPage(fault.FailStatus);
+                    contentRange = null;
                 }
                 else if (fault.Status is { } forced)
                 {
                     (status, body, contentType) = FromPage(forced);
+                    contentRange = null;
                 }
                 else if (fault.NonJson)
                 {
                     status = 200;
-                    body = "<html><body>this is not the answer you asked for</body></html>"u8.ToArray();
+                    body = new Body("<html><body>this is not the answer you asked for</body></html>"u8.ToArray());
                     contentType = "text/html; charset=utf-8";
+                    contentRange = null;
                 }
 
-                if (fault.Corrupt && body.Length > 0)
+                if (fault.Corrupt && body.Count > 0)
                 {
-                    body = (byte[])body.Clone();
-                    body[body.Length / 2] ^= 0x5A;
+                    var bytes = body.ToArray();
+                    bytes[bytes.Length / 2] ^= 0x5A;
+                    body = new Body(bytes);
                 }
             }
 
@@ -357,7 +364,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
                 _log.Add(new RequestRecord(request.Method, path, status, _clock.Elapsed));
 
             var keepAlive = !string.Equals(request.Headers.GetValueOrDefault("Connection"), "close", StringComparison.OrdinalIgnoreCase);
-            return await WriteAsync(client, stream, request.Method == "HEAD", status, body, contentType, fault, keepAlive, token).ConfigureAwait(false);
+            return await WriteAsync(client, stream, request.Method == "HEAD", status, body, contentType, contentRange, fault, keepAlive, token).ConfigureAwait(false);
         }
         finally
         {
@@ -365,10 +372,38 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private static (int, byte[], string) FromPage(int status)
+    private static (int, Body, string) FromPage(int status)
     {
         var page = DevResponse.ErrorPage(status);
-        return (page.Status, page.Body, page.ContentType);
+        return (page.Status, new Body(page.Body), page.ContentType);
+    }
+
+    /// <summary>
+    /// Answers "bytes=N-" and "bytes=N-M" with the part asked for (206), and a start past the end with 416. Any
+    /// other form of the header is ignored and the whole body goes out, as the protocol allows.
+    /// </summary>
+    private static (int Status, Body Body, string? ContentRange) ApplyRange(string rangeText, Body body, bool misplaced)
+    {
+        var total = body.Count;
+        if (!rangeText.StartsWith("bytes=", StringComparison.Ordinal) || rangeText.Contains(','))
+            return (200, body, null);
+        var spec = rangeText["bytes=".Length..];
+        var dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var start))
+            return (200, body, null);
+        var end = total - 1;
+        if (dash < spec.Length - 1)
+        {
+            if (!long.TryParse(spec[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < start)
+                return (200, body, null);
+            end = Math.Min(end, last);
+        }
+
+        if (start >= total)
+            return (416, new Body([]), string.Create(CultureInfo.InvariantCulture, $"bytes */{total}"));
+        if (misplaced)
+            return (206, body, string.Create(CultureInfo.InvariantCulture, $"bytes 0-{total - 1}/{total}"));
+        return (206, body.Slice(start, end - start + 1), string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{total}"));
     }
 
     private Fault? FindFault(string path)
@@ -389,10 +424,10 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         return best;
     }
 
-    private static async Task<bool> WriteAsync(TcpClient client, NetworkStream stream, bool head, int status, byte[] body, string contentType, Fault? fault, bool keepAlive, CancellationToken token)
+    private static async Task<bool> WriteAsync(TcpClient client, NetworkStream stream, bool head, int status, Body whole, string contentType, string? contentRange, Fault? fault, bool keepAlive, CancellationToken token)
     {
         var chunked = fault?.NoLength == true;
-        var declared = fault?.DeclaredLength ?? body.Length;
+        var declared = fault?.DeclaredLength ?? whole.Count;
         if (fault?.DeclaredLength is not null || fault?.StallAfterBytes is not null || fault?.CloseAfterBytes is not null)
             keepAlive = false;
         if (fault is { Delay: var delay } && delay > TimeSpan.Zero)
@@ -401,6 +436,8 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         var headText = new StringBuilder()
             .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {DevResponse.Reason(status)}\r\n")
             .Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n")
+            .Append(contentRange is null ? string.Empty : "Content-Range: " + contentRange + "\r\n")
+            .Append(fault?.NoRange == true ? string.Empty : "Accept-Ranges: bytes\r\n")
             .Append(chunked ? "Transfer-Encoding: chunked\r\n" : string.Create(CultureInfo.InvariantCulture, $"Content-Length: {declared}\r\n"))
             .Append(keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n")
             .Append("\r\n")
@@ -419,9 +456,12 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         {
             // The common case without extra copies, so that a fast loop measures the client and not the server.
             await stream.WriteAsync(headBytes, token).ConfigureAwait(false);
-            await stream.WriteAsync(body, token).ConfigureAwait(false);
+            await whole.CopyToAsync(stream, token).ConfigureAwait(false);
             return keepAlive;
         }
+
+        // Faults work on bytes in memory: the files they are set on in tests are small.
+        var body = whole.ToArray();
 
         await stream.WriteAsync(headBytes, token).ConfigureAwait(false);
         long sent = 0;

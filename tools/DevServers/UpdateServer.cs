@@ -6,7 +6,8 @@ namespace Tessel.DevServers;
 /// <summary>
 /// The loopback update server: the update check at "/Vusk/GetVersion/", the content folder under
 /// <see cref="UpdateServerOptions.DownloadPath"/> (GET and HEAD), and "/echo", which answers a POST with the
-/// posted body. Faults and counts are those of <see cref="Http"/>.
+/// posted body. Files answer range requests ("Range: bytes=N-") with 206 unless a fault of the path says
+/// <see cref="Fault.NoRange"/>. Faults and counts are those of <see cref="Http"/>.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable, IDisposable
 {
@@ -61,7 +62,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             var file = ContentFolder.Resolve(_root, relative);
             if (file is null || !File.Exists(file))
                 return DevResponse.NotFound();
-            return new DevResponse(200, File.ReadAllBytes(file));
+            return DevResponse.FromFile(file);
         }
 
         return DevResponse.NotFound();

@@ -1,15 +1,14 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Engine.Hosting;
-using Tessel.DevServers;
 using Tessel.R9.FirmWare;
 
 namespace Bench.assets;
 
 /// <summary>
 /// 100 files of 1 MiB from the loopback server into a folder: through the HTTP helper (routines, the stall watch,
-/// the writing worker, frames stepped as fast as they go in real time) against a plain HTTP client loop that reads
-/// each body and writes the file. Both fetch one file after the other, and both again five at a time.
+/// the streamed writes, frames stepped as fast as they go in real time), also with each file's size and SHA-256
+/// checked against its record entry as patches run them, against a plain HTTP client loop that reads each body and
+/// writes the file. All fetch one file after the other, and all again five at a time. Each run writes into an
+/// empty folder, as a patch writes into its emptied cache: the folder is cleared between runs, outside the time.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench
@@ -17,11 +16,9 @@ public class DownloadBench
     private const int Files = 100;
     private const int FileSize = 1024 * 1024;
 
-    private string _root = null!;
+    private DownloadRig _rig = null!;
     private string _target = null!;
-    private UpdateServer _server = null!;
-    private HttpClient _client = null!;
-    private HeadlessHost _host = null!;
+    private PatchAssetInfo _entry = null!;
 
     [Params(1, 5)]
     public int AtOnce { get; set; }
@@ -29,36 +26,26 @@ public class DownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-dl").FullName;
-        var content = Path.Combine(_root, "content", "1");
-        Directory.CreateDirectory(content);
+        _rig = new DownloadRig("bench-dl");
         var bytes = new byte[FileSize];
         new Random(7).NextBytes(bytes);
         for (var i = 0; i < Files; i++)
-            File.WriteAllBytes(Path.Combine(content, $"f{i}.bin"), bytes);
-        _target = Path.Combine(_root, "target");
-        _server = new UpdateServer(new UpdateServerOptions
-        {
-            ContentRoot = Path.Combine(_root, "content"),
-            SignKey = "bench-key",
-            Lifetime = TimeSpan.FromHours(2),
-        });
-        _client = new HttpClient();
-        _host = new HeadlessHost();
-        Engine.Application.PersistentDataPath = Path.Combine(_root, "data");
-        HttpHelper.ResetWorker();
+            File.WriteAllBytes(Path.Combine(_rig.Content, $"f{i}.bin"), bytes);
+        _entry = new PatchAssetInfo(1, FileSize, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
+        _target = Path.Combine(_rig.Root, "target");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => _rig.Dispose();
+
+    [IterationCleanup]
+    public void ClearTargets()
     {
-        _client.Dispose();
-        _server.Dispose();
-        _host.Quit();
-        Directory.Delete(_root, recursive: true);
+        if (Directory.Exists(_target))
+            Directory.Delete(_target, recursive: true);
     }
 
-    private string Url(int i) => _server.DownloadRoot + $"/1/f{i}.bin";
+    private string Url(int i) => _rig.Url($"f{i}.bin");
 
     private string Target(int i) => Path.Combine(_target, $"f{i}.bin");
 
@@ -70,7 +57,7 @@ public class DownloadBench
         {
             for (var i = Interlocked.Increment(ref next); i < Files; i = Interlocked.Increment(ref next))
             {
-                var body = await _client.GetByteArrayAsync(Url(i)).ConfigureAwait(false);
+                var body = await _rig.Client.GetByteArrayAsync(Url(i)).ConfigureAwait(false);
                 Directory.CreateDirectory(_target);
                 await File.WriteAllBytesAsync(Target(i), body).ConfigureAwait(false);
             }
@@ -80,7 +67,12 @@ public class DownloadBench
     }
 
     [Benchmark]
-    public void HttpHelperDownloads()
+    public void HttpHelperDownloads() => Helper(null);
+
+    [Benchmark]
+    public void HttpHelperCheckedDownloads() => Helper(_entry);
+
+    private void Helper(PatchAssetInfo? entry)
     {
         var started = 0;
         var finished = 0;
@@ -95,19 +87,12 @@ public class DownloadBench
                     failed++;
                 if (started < Files)
                     StartNext();
-            });
+            }, entry, false);
         }
 
         for (var i = 0; i < AtOnce; i++)
             StartNext();
-        // Frames as fast as they go, each as long as it really took, as the desktop host runs them.
-        var last = Stopwatch.GetTimestamp();
-        while (finished < Files)
-        {
-            var now = Stopwatch.GetTimestamp();
-            _host.Step(1, (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-            last = now;
-        }
+        _rig.FramesUntil(() => finished >= Files);
         if (failed > 0)
             throw new InvalidOperationException($"{failed} downloads failed");
     }

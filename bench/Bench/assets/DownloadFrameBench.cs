@@ -8,8 +8,8 @@ namespace Bench.assets;
 /// <summary>
 /// The main thread's cost of one frame while downloads run: N downloads of the HTTP helper that keep receiving
 /// (256 KiB files sent in 16 KiB pieces 5 ms apart, each started again as soon as it was written), against the same
-/// frame with none (the row with 0). The frames include the stall watches, the ends of requests, the hand-over
-/// to the writing worker and its results.
+/// frame with none (the row with 0). The frames include the stall watches, the ends of requests, the checks and
+/// the hand-over of each finished file to its rename off the main thread.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadFrameBench
@@ -33,6 +33,8 @@ public class DownloadFrameBench
         _server.SetFault("/*", new Fault { TrickleBytes = 16 * 1024, TrickleInterval = TimeSpan.FromMilliseconds(5) });
         _host = new HeadlessHost();
         Engine.Application.PersistentDataPath = Path.Combine(_root, "data");
+        // Without a package there are no settings to read: the defaults, held once, as a package holds its own.
+        SettingSource.Loader = null;
         ConnectionSetting.Instance!.OnlineAssetTimeout = float.MaxValue;
         HttpHelper.ResetWorker();
         _running = true;
@@ -61,6 +63,7 @@ public class DownloadFrameBench
         _running = false;
         _server.Dispose();
         _host.Quit();
+        SettingSource.Loader = SettingSource.LoadingRule;
         Directory.Delete(_root, recursive: true);
     }
 

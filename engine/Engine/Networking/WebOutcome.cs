@@ -8,4 +8,14 @@ internal sealed record WebOutcome(
     byte[]? Data,
     bool DownloadComplete,
     IReadOnlyDictionary<string, string>? Headers,
-    EngineObject? Asset = null);
+    EngineObject? Asset = null)
+{
+    /// <summary>For a download into a file: the bytes the file holds at the end (a resumed part included).</summary>
+    public long FileLength { get; init; }
+
+    /// <summary>For a download into a file that ended with success: the SHA-256 of the whole file.</summary>
+    public byte[]? Sha256 { get; init; }
+
+    /// <summary>For a download into a file: the answer continued the bytes already there instead of starting again.</summary>
+    public bool Resumed { get; init; }
+}

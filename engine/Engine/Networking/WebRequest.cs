@@ -4,8 +4,8 @@ using Engine.Hosting;
 namespace Engine.Networking;
 
 /// <summary>
-/// One web request: a GET into memory, a GET of a texture or an asset bundle, a POST of a form, or a HEAD, to an
-/// "http://", "https://" or "file://" location. Make it, optionally set <see cref="Timeout"/>, <see cref="Send"/> it, and read the results once
+/// One web request: a GET into memory, a GET into a file, a GET of a texture or an asset bundle, a POST of a form,
+/// or a HEAD, to an "http://", "https://" or "file://" location. Make it, optionally set <see cref="Timeout"/>, <see cref="Send"/> it, and read the results once
 /// <see cref="IsDone"/>; then <see cref="Dispose"/> it.
 /// <para>
 /// The transfer runs off the main thread. Its progress (<see cref="DownloadedBytes"/>,
@@ -15,8 +15,10 @@ namespace Engine.Networking;
 /// visible as soon as the transfer ends.
 /// </para>
 /// <para>
-/// Nothing here throws for a failed transfer: a bad location, a refused connection, a time-out, a broken body or
-/// an abort end the request with <see cref="WebRequestResult.NetworkError"/> and a text in <see cref="Error"/>.
+/// Nothing here throws for a failed transfer: a bad location, a refused connection, a time-out, a broken body, an
+/// abort, or any other exception on the transfer's thread (running out of memory included) end the request with
+/// <see cref="WebRequestResult.NetworkError"/> and a text in <see cref="Error"/>, so every sent request finishes. No
+/// buffer is ever sized from a length the answer announces: memory bodies grow with the bytes that really came.
 /// After <see cref="Dispose"/> every member throws <see cref="ObjectDisposedException"/>, so code that reads a
 /// released request is caught at once.
 /// </para>
@@ -31,6 +33,8 @@ public sealed class WebRequest : IDisposable
 
     private readonly WebRequestKind _kind;
     private readonly WebForm? _form;
+    private long _resumeFrom;
+    private long _maxFileLength = -1;
     private readonly object _sendGate = new();
     private WebRequestOperation? _operation;
     private CancellationTokenSource? _cancel;
@@ -44,12 +48,24 @@ public sealed class WebRequest : IDisposable
     private WebOutcome? _outcome;
     private string? _text;
 
-    private WebRequest(string url, WebRequestKind kind, WebForm? form)
+    private WebRequest(string url, WebRequestKind kind, WebForm? form, string? filePath = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(url);
         Url = url;
         _kind = kind;
         _form = form;
+        FilePath = filePath;
+    }
+
+    /// <summary>
+    /// A GET whose body is written to <paramref name="filePath"/> as it arrives, through one bounded buffer, and hashed
+    /// (SHA-256) on the way; nothing of the body is kept in memory. The file is created or replaced, or, with
+    /// <see cref="ResumeFrom"/>, continued. An answer with an error status leaves the file as it was.
+    /// </summary>
+    public static WebRequest GetFile(string url, string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, WebRequestKind.File, null, filePath);
     }
 
     /// <summary>A GET whose answer is kept in memory (<see cref="Data"/>, <see cref="Text"/>).</summary>
@@ -73,6 +89,61 @@ public sealed class WebRequest : IDisposable
 
     public string Url { get; }
 
+    /// <summary>The file a <see cref="GetFile"/> request writes; none for the other kinds.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// For <see cref="GetFile"/>: keep the first this many bytes of the file and ask the server (an HTTP range) for
+    /// the rest. The kept bytes are read back and hashed first. A server that answers with the whole body (200)
+    /// starts the file again; one whose partial answer does not begin at this byte ends the request with
+    /// <see cref="WebRequestResult.DataError"/>. 0 (the default) starts from the first byte. Set before sending.
+    /// </summary>
+    public long ResumeFrom
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _resumeFrom;
+        }
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _resumeFrom = value;
+        }
+    }
+
+    /// <summary>
+    /// For <see cref="GetFile"/>: the most bytes the file may come to; an answer that announces or sends more ends
+    /// with <see cref="WebRequestResult.DataError"/>, so a server cannot fill the disk. -1 (the default) means no
+    /// limit. Set before sending.
+    /// </summary>
+    public long MaxFileLength
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _maxFileLength;
+        }
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, -1);
+            ThrowIfSent();
+            _maxFileLength = value;
+        }
+    }
+
+    /// <summary>For <see cref="GetFile"/>, once done: the bytes the file holds (a kept part included).</summary>
+    public long FileLength => Outcome?.FileLength ?? 0;
+
+    /// <summary>For <see cref="GetFile"/>, once done with success: the SHA-256 of the whole file; none otherwise.</summary>
+    public byte[]? FileSha256 => Outcome?.Sha256;
+
+    /// <summary>For <see cref="GetFile"/>, once done: the server sent only the rest of the file.</summary>
+    public bool IsResumed => Outcome?.Resumed ?? false;
+
     public string Method => _kind switch
     {
         WebRequestKind.Post => "POST",
@@ -92,8 +163,7 @@ public sealed class WebRequest : IDisposable
         {
             ThrowIfDisposed();
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            if (_operation is not null)
-                throw new InvalidOperationException("The time-out cannot change once the request was sent.");
+            ThrowIfSent();
             _timeout = value;
         }
     }
@@ -124,7 +194,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The HTTP status of the answer (200 for a file read); 0 while running or when no answer came.</summary>
     public long ResponseCode => Outcome?.ResponseCode ?? 0;
 
-    /// <summary>The bytes of the answer's body once done (also for an HTTP error status); none for a HEAD and when no answer came.</summary>
+    /// <summary>The bytes of the answer's body once done (also for an HTTP error status); none for a HEAD, a download into a file, and when no answer came.</summary>
     public byte[]? Data => Outcome?.Data;
 
     /// <summary><see cref="Data"/> as UTF-8 text (a leading byte-order mark dropped); none when there is no body.</summary>
@@ -148,7 +218,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>True once the whole body arrived (for a HEAD: once the headers arrived).</summary>
     public bool IsDownloadComplete => Outcome?.DownloadComplete ?? false;
 
-    /// <summary>Body bytes received so far; read at any time from any thread.</summary>
+    /// <summary>
+    /// Body bytes received so far; read at any time from any thread. For a resumed <see cref="GetFile"/> it counts
+    /// the kept bytes too, as they are read back, so it follows the file's length.
+    /// </summary>
     public long DownloadedBytes
     {
         get
@@ -200,7 +273,17 @@ public sealed class WebRequest : IDisposable
         var timeout = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : System.Threading.Timeout.InfiniteTimeSpan;
         _ = Task.Run(async () =>
         {
-            var outcome = await ExecuteAsync(timeout).ConfigureAwait(false);
+            WebOutcome outcome;
+            try
+            {
+                outcome = await ExecuteAsync(timeout).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong on this thread, the request ends: a caller waiting on it must never hang.
+                outcome = Failure(DescribeAny(e));
+            }
+
             if (!MainThreadQueue.Post(() => Apply(outcome)))
                 Apply(outcome);
         });
@@ -291,6 +374,8 @@ public sealed class WebRequest : IDisposable
                 return Failure("Malformed URL: " + Url);
             if (uri.IsFile)
                 return DecodeTexture(await WebTransport.ReadFileAsync(this, uri, _kind, cancel.Token).ConfigureAwait(false));
+            if (_kind == WebRequestKind.File)
+                return await WebTransport.DownloadToFileAsync(this, uri, cancel.Token).ConfigureAwait(false);
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 return Failure("Unsupported protocol: " + uri.Scheme);
             var outcome = await WebTransport.SendHttpAsync(this, uri, _kind, _form, cancel.Token).ConfigureAwait(false);
@@ -300,9 +385,11 @@ public sealed class WebRequest : IDisposable
         {
             return Failure(_aborted ? AbortedError : TimeoutError);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
-            return Failure(DescribeFailure(e));
+            // Not only the expected network and file errors: anything raised by a transfer (an out-of-memory error
+            // under a heap limit, an argument error of a handler) ends this request and nothing else.
+            return Failure(DescribeAny(e));
         }
         finally
         {
@@ -342,6 +429,13 @@ public sealed class WebRequest : IDisposable
             : outcome with { Asset = bundle };
     }
 
+    private static string DescribeAny(Exception e) => e switch
+    {
+        OutOfMemoryException => "Out of memory while receiving the answer",
+        HttpRequestException or IOException or UnauthorizedAccessException => DescribeFailure(e),
+        _ => e.GetType().Name + ": " + DescribeFailure(e),
+    };
+
     private static string DescribeFailure(Exception e)
     {
         // The innermost message names the cause (connection refused, response ended early); the outer ones only say
@@ -356,7 +450,15 @@ public sealed class WebRequest : IDisposable
     {
         if (_disposed)
             return;
-        outcome = OpenBundle(outcome);
+        try
+        {
+            outcome = OpenBundle(outcome);
+        }
+        catch (Exception e)
+        {
+            outcome = outcome with { Result = WebRequestResult.DataError, Error = "The answer is not an asset bundle that can be opened: " + e.Message };
+        }
+
         _outcome = outcome;
         if (outcome.Result == WebRequestResult.Success)
             Volatile.Write(ref _progressBits, BitConverter.SingleToInt32Bits(1f));
@@ -373,6 +475,13 @@ public sealed class WebRequest : IDisposable
     }
 
     internal void ReportLength(long length) => Interlocked.Exchange(ref _contentLength, length);
+
+    internal long ResumeOffset => _resumeFrom;
+
+    internal long FileLimit => _maxFileLength;
+
+    /// <summary>The kept bytes of a resumed file were given up: the count starts again (the progress still only rises).</summary>
+    internal void ReportRestart() => Interlocked.Exchange(ref _downloaded, 0);
 
     /// <summary>Counts arrived bytes and moves the progress. Only the one thread that reads the body calls it.</summary>
     internal void ReportBytes(int count)
@@ -392,4 +501,10 @@ public sealed class WebRequest : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private void ThrowIfSent()
+    {
+        if (_operation is not null)
+            throw new InvalidOperationException("A request's settings cannot change once it was sent.");
+    }
 }

@@ -8,4 +8,5 @@ internal enum WebRequestKind
     Head,
     Texture,
     Bundle,
+    File,
 }

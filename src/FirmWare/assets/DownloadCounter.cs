@@ -6,21 +6,21 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 internal sealed class DownloadCounter
 {
-    private Func<int>? _progress;
+    private Func<long>? _progress;
     private bool _done;
 
     /// <summary>Bytes received so far; 0 before the download has started.</summary>
-    public int Value => _progress?.Invoke() ?? 0;
+    public long Value => _progress?.Invoke() ?? 0;
 
     /// <summary>Lists the counter, unless the download already ended (its callback came inside the start call).</summary>
-    public void Attach(Func<int> progress, List<Func<int>> inFlight)
+    public void Attach(Func<long> progress, List<Func<long>> inFlight)
     {
         _progress = progress;
         if (!_done)
             inFlight.Add(progress);
     }
 
-    public void Detach(List<Func<int>> inFlight)
+    public void Detach(List<Func<long>> inFlight)
     {
         _done = true;
         if (_progress is not null)

@@ -12,7 +12,7 @@ public static partial class HttpHelper
     private sealed class DownloadProgress
     {
         private WebRequest? _current;
-        private int _last;
+        private long _last;
 
         public void Follow(WebRequest request)
         {
@@ -26,11 +26,11 @@ public static partial class HttpHelper
             _current = null;
         }
 
-        public int Read()
+        public long Read()
         {
             var current = _current;
             if (current is not null)
-                _last = (int)Math.Min(current.DownloadedBytes, int.MaxValue);
+                _last = current.DownloadedBytes;
             return _last;
         }
     }

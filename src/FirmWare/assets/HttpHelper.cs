@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Networking;
@@ -9,15 +10,22 @@ namespace Tessel.R9.FirmWare;
 /// The boot layer's web client: GET (the update check), POST of a form (the game logic) and file downloads into
 /// the patch folders (version records, patch files, files fetched while playing). Requests run as engine routines
 /// on the routine host and retry three times at once; a download is aborted when it makes no progress for
-/// <see cref="ConnectionSetting.OnlineAssetTimeout"/> seconds, may take any time while it keeps moving, and is
-/// written to disk by <see cref="WorkThread"/> so that the frame never waits for the file system. The platform's
-/// own certificate validation applies.
+/// <see cref="ConnectionSetting.OnlineAssetTimeout"/> seconds and may take any time while it keeps moving. The
+/// platform's own certificate validation applies.
 /// <para>
-/// A download can be given the record entry of its file: the bytes are then checked against the entry's size and
-/// hash (on the writing thread) before anything is written, and a mismatch is a failed attempt like a broken
-/// connection: retried, and after the last attempt reported as <see cref="LocalCode.NET_FAILED"/>.
+/// A download streams into a temporary file beside its target (<see cref="PartialEnding"/>) on its own transfer
+/// thread, through one bounded block, and is hashed (SHA-256) as it arrives; the frame never waits for the file
+/// system, and downloads that run at once never wait for each other. Only a complete file that passed its checks
+/// is renamed over the target, so the target holds the old file or the new one and never a part.
 /// </para>
-/// Main thread only, except the file writes.
+/// <para>
+/// A download can be given the record entry of its file: the file must then have the entry's size and hash before
+/// it is moved into place, and a mismatch is a failed attempt like a broken connection: retried, and after the last
+/// attempt reported as <see cref="LocalCode.NET_FAILED"/>. With an entry, a temporary file left by a broken attempt
+/// (or an earlier run) is resumed with an HTTP range request; a server without ranges sends the whole file, and a
+/// joined file that fails its check is fetched again from the first byte.
+/// </para>
+/// Main thread only.
 /// </summary>
 public static partial class HttpHelper
 {
@@ -28,8 +36,11 @@ public static partial class HttpHelper
     private const int GetTimeoutSeconds = 5;
     private const int PostTimeoutSeconds = 1;
 
-    /// <summary>What a write task reports when the bytes are not the file its entry describes; nothing is written then.</summary>
-    private const int MismatchCode = -1;
+    /// <summary>
+    /// Ending of the temporary file a download streams into beside its target. The patcher's file listings skip
+    /// it, and record names may not end with it.
+    /// </summary>
+    public const string PartialEnding = PatchFiles.TempEnding;
 
     private static readonly Regex UrlPattern = new(
         @"(http|ftp|https)://([a-zA-Z0-9_.\-]+\.[a-zA-Z]{2,6}|[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3})(:[0-9]{1,4})*(/[a-zA-Z0-9&%_.\-/-~]*)?",
@@ -37,7 +48,10 @@ public static partial class HttpHelper
 
     static HttpHelper() => WorkThread = NewWorker();
 
-    /// <summary>The worker that writes every downloaded file, one at a time in the order the downloads finished.</summary>
+    /// <summary>
+    /// The boot layer's low-priority worker, stopped when the application ends. Downloads no longer write through
+    /// it: each writes on its own transfer thread.
+    /// </summary>
     public static WorkerThread WorkThread { get; private set; }
 
     /// <summary>GETs <paramref name="urlStr"/>; <paramref name="CB"/> (may be none) gets a code and the answer's text.</summary>
@@ -48,23 +62,24 @@ public static partial class HttpHelper
 
     /// <summary>
     /// Downloads <paramref name="url"/> into <paramref name="savaPath"/>; <paramref name="callback"/> is called once
-    /// with the code. Returns the progress function: the bytes the current attempt has received (0 again when an
-    /// attempt starts), and after the end the last value it read.
+    /// with the code. Returns the progress function: the bytes the current attempt has in its file (0 again when an
+    /// attempt starts afresh; a resumed attempt counts the kept bytes as it reads them back), and after the end the
+    /// last value it read. 64 bits: files over 2 GiB are counted whole.
     /// </summary>
-    public static Func<int> DownloadFile(string url, string savaPath, Action<int> callback) =>
+    public static Func<long> DownloadFile(string url, string savaPath, Action<int> callback) =>
         DownloadFile(url, savaPath, callback, null, false);
 
     /// <summary>
-    /// As <see cref="DownloadFile(string, string, Action{int})"/>, and the bytes must match <paramref name="expected"/>
-    /// (its size, and its hash when it has one) before they are written; with <paramref name="requireHash"/> an
-    /// entry without a hash is refused at once, without a download.
+    /// As <see cref="DownloadFile(string, string, Action{int})"/>, and the file must match <paramref name="expected"/>
+    /// (its size, and its hash when it has one) before it is moved into place; with <paramref name="requireHash"/>
+    /// an entry without a hash is refused at once, without a download.
     /// </summary>
-    public static Func<int> DownloadFile(string url, string savaPath, Action<int> callback, PatchAssetInfo? expected, bool requireHash)
+    public static Func<long> DownloadFile(string url, string savaPath, Action<int> callback, PatchAssetInfo? expected, bool requireHash)
     {
         var routine = DownloadFileForEnumerator(url, savaPath, callback, expected, requireHash);
         CoroutineManager.Instance.StartRoutine(routine);
         // The routine's first step ran inside the start and handed out its progress function.
-        return (Func<int>)routine.Current!;
+        return (Func<long>)routine.Current!;
     }
 
     public static IEnumerator DownloadFileForEnumerator(string url, string savaPath, Action<int> callback) =>
@@ -213,99 +228,158 @@ public static partial class HttpHelper
     private static IEnumerator Download(string url, string savaPath, Action<int> callback, PatchAssetInfo? expected, bool requireHash)
     {
         var progress = new DownloadProgress();
-        var request = WebRequest.Get(url);
-        progress.Follow(request);
-        yield return (Func<int>)progress.Read;
+        yield return (Func<long>)progress.Read;
 
         if (requireHash && string.IsNullOrEmpty(expected?.hash))
         {
             // Such a file can never pass its check, so no attempt is made.
-            progress.Freeze();
-            request.Dispose();
             ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", url, "its record has no hash, and this file is taken only with one");
             callback((int)LocalCode.NET_FAILED);
             yield break;
         }
 
+        var partial = savaPath + PartialEnding;
+        // Bytes of a file whose entry is unknown cannot be told apart from another copy's: they are never joined.
+        if (expected is null)
+            TryDelete(partial);
         var timeout = ConnectionSetting.Instance?.OnlineAssetTimeout ?? 10f;
         for (var attempt = 0; ; attempt++)
         {
-            var operation = request.Send();
-            yield return new TimeCheckableWebOperation(operation, timeout);
+            var request = WebRequest.GetFile(url, partial);
+            if (expected is not null)
+            {
+                request.MaxFileLength = expected.size;
+                request.ResumeFrom = ResumePoint(partial, expected.size);
+            }
 
-            string? error;
+            progress.Follow(request);
+            yield return new TimeCheckableWebOperation(request.Send(), timeout);
+
             var last = attempt + 1 >= DownloadRetryCount;
+            string? error;
             if (request.Result == WebRequestResult.Success && request.IsDownloadComplete)
             {
-                var bytes = request.Data!;
+                error = Mismatch(request, expected, requireHash);
                 progress.Freeze();
                 request.Dispose();
-                var write = new WriteOutcome();
-                WorkThread.Work(() => WriteFile(savaPath, bytes, expected, requireHash, write), code =>
+                if (error is null)
                 {
-                    write.Code = code;
-                    if (code == MismatchCode && !last)
+                    // Replacing a file frees the old one's blocks, which can take a while: off the main thread, and
+                    // for each download on its own, so that downloads finishing together do not queue for it.
+                    var move = Task.Run(() => MoveIntoPlace(partial, savaPath));
+                    while (!move.IsCompleted)
+                        yield return null;
+                    if (move.Result is { } failure)
                     {
-                        write.Retry = true;
-                    }
-                    else if (code == MismatchCode)
-                    {
-                        ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", url, write.Why);
-                        callback((int)LocalCode.NET_FAILED);
+                        ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", savaPath, failure);
+                        callback((int)LocalCode.EXCEPTION_IN_THREAD);
                     }
                     else
                     {
-                        callback(code);
+                        callback((int)LocalCode.SUCCESS);
                     }
 
-                    write.Done = true;
-                });
-                while (!write.Done)
-                    yield return null;
-                if (!write.Retry)
                     yield break;
-                error = write.Why;
+                }
+
+                // The joined or fresh bytes are not the file: the next attempt starts from the first byte.
+                TryDelete(partial);
             }
             else
             {
                 error = request.Error;
+                // A broken transfer keeps its bytes for a range request; an answer that cannot continue them
+                // (an error status, a range that starts elsewhere, more bytes than recorded) discards them.
+                if (expected is null || request.Result != WebRequestResult.NetworkError)
+                    TryDelete(partial);
                 progress.Freeze();
                 request.Dispose();
-                if (last)
-                {
-                    ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", url, error);
-                    callback((int)LocalCode.NET_FAILED);
-                    yield break;
-                }
             }
 
-            request = WebRequest.Get(url);
-            progress.Follow(request);
+            if (last)
+            {
+                if (expected is null)
+                    TryDelete(partial);
+                ULogger.Error(0, "下载文件:{0}失败,错误内容:{1}", url, error);
+                callback((int)LocalCode.NET_FAILED);
+                yield break;
+            }
         }
     }
 
-    /// <summary>Runs on <see cref="WorkThread"/>: checks the bytes when an entry was given, then replaces the file.</summary>
-    private static int WriteFile(string savaPath, byte[] bytes, PatchAssetInfo? expected, bool requireHash, WriteOutcome outcome)
+    /// <summary>
+    /// Where a kept partial file resumes: at its end, but never past the recorded size. A partial as long as the whole
+    /// file asks for its last byte again, so that the server's answer still confirms it and the check runs on the
+    /// transfer thread; a longer one is dropped.
+    /// </summary>
+    private static long ResumePoint(string partial, long size)
     {
-        if (expected is not null && !expected.Matches(bytes, requireHash, out var why))
+        long length;
+        try
         {
-            outcome.Why = why;
-            return MismatchCode;
+            var info = new FileInfo(partial);
+            length = info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
 
-        var full = Path.GetFullPath(savaPath);
-        if (File.Exists(full))
+        if (length > size)
         {
-            File.Delete(full);
-        }
-        else
-        {
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                Directory.CreateDirectory(folder);
+            TryDelete(partial);
+            return 0;
         }
 
-        File.WriteAllBytes(full, bytes);
-        return (int)LocalCode.SUCCESS;
+        return Math.Max(0, Math.Min(length, size - 1));
+    }
+
+    /// <summary>Why a complete download is not the file of <paramref name="expected"/>; none when it is (or nothing is expected).</summary>
+    private static string? Mismatch(WebRequest request, PatchAssetInfo? expected, bool requireHash)
+    {
+        if (expected is null)
+            return null;
+        if (request.FileLength != expected.size)
+            return string.Create(CultureInfo.InvariantCulture, $"the file has {request.FileLength} bytes, its record {expected.size}");
+        if (string.IsNullOrEmpty(expected.hash))
+            return requireHash ? "its record has no hash, and this file is taken only with one" : null;
+        var actual = request.FileSha256 is { } digest ? Convert.ToHexStringLower(digest) : string.Empty;
+        return string.Equals(actual, expected.hash, StringComparison.OrdinalIgnoreCase) ? null : "the file's SHA-256 differs from its record's";
+    }
+
+    /// <summary>Renames the checked file over the target in one step (any thread); none, or why it failed.</summary>
+    private static string? MoveIntoPlace(string partial, string savaPath)
+    {
+        try
+        {
+            File.Move(partial, savaPath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next download of this file, which starts it again.
+            }
+
+            return e.Message;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ULogger.Warn(0, "the temporary download {0} cannot be removed: {1}", path, e.Message);
+        }
     }
 }

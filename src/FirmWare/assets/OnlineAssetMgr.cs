@@ -70,7 +70,7 @@ public static partial class OnlineAssetMgr
     public static long WaitingSize { get; private set; }
 
     /// <summary>One byte counter per background download in flight.</summary>
-    internal static List<Func<int>> singleDownloadSizes { get; } = new();
+    internal static List<Func<long>> singleDownloadSizes { get; } = new();
 
     internal static string DataSaveFolder { get; private set; } = string.Empty;
 
@@ -85,14 +85,14 @@ public static partial class OnlineAssetMgr
     internal static int parlDown { get; private set; }
 
     /// <summary>The bytes the background downloads in flight have received, read now.</summary>
-    public static int BatchDownLoadedSize
+    public static long BatchDownLoadedSize
     {
         get
         {
             long sum = 0;
             foreach (var counter in singleDownloadSizes)
                 sum += counter();
-            return (int)Math.Min(sum, int.MaxValue);
+            return sum;
         }
     }
 
@@ -376,7 +376,7 @@ public static partial class OnlineAssetMgr
         var size = InstalledAssets() is { } installed && installed.TryGetValue(path, out var info) ? (long?)info.size : null;
         if (size is { } added)
             batchDownLoadingSize += added;
-        Func<int>? counter = null;
+        Func<long>? counter = null;
         counter = Download(path, (code, exists) =>
         {
             parlDown--;
@@ -424,7 +424,7 @@ public static partial class OnlineAssetMgr
     /// there. Returns the byte counter of a started download, or none (done at once, or joined to the download of
     /// the same file that is already under way).
     /// </summary>
-    private static Func<int>? Download(string relPath, Action<int, bool> cb)
+    private static Func<long>? Download(string relPath, Action<int, bool> cb)
     {
         if (s_inFlight.TryGetValue(relPath, out var running))
         {
@@ -458,10 +458,7 @@ public static partial class OnlineAssetMgr
         var flight = new Flight();
         flight.Waiters.Add(cb);
         s_inFlight[relPath] = flight;
-        SBuilder.Clear().Append(VersionHelper.DownRoot).Append('/').Append(info.version.ToString(CultureInfo.InvariantCulture));
-        foreach (var segment in relPath.Split('/'))
-            SBuilder.Append('/').Append(Uri.EscapeDataString(segment));
-        return HttpHelper.DownloadFile(SBuilder.ToString(), cached, code =>
+        return HttpHelper.DownloadFile(DownloadAddress.Append(SBuilder, VersionHelper.DownRoot, info.version, relPath).ToString(), cached, code =>
         {
             if (code != (int)LocalCode.SUCCESS)
             {

@@ -48,7 +48,7 @@ internal sealed class VersionBrief
     public string? ExpandField { get; internal set; }
 
     /// <summary>One counter per patch download in flight; each returns the bytes received so far.</summary>
-    public List<Func<int>> singleDownloadSizes { get; } = new();
+    public List<Func<long>> singleDownloadSizes { get; } = new();
 
     /// <summary>The sum of the counters of the downloads in flight, read now.</summary>
     public long batchDownLoadedSize

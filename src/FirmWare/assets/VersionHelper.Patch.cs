@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tessel.R9.FirmWare;
 
 public static partial class VersionHelper
@@ -109,7 +107,7 @@ public static partial class VersionHelper
             return;
         }
 
-        var url = string.Create(CultureInfo.InvariantCulture, $"{DownRoot}/{entry.version}/{name}");
+        var url = DownloadAddress.Of(DownRoot, entry.version, name);
         var counter = new DownloadCounter();
         // The helper checks the bytes against the entry before the file is written into the cache.
         var progress = HttpHelper.DownloadFile(url, target, code => FileDone(name, entry, counter, code, done), entry, IsCodeFile(name));

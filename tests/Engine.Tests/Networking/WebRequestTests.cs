@@ -7,23 +7,13 @@ using Tessel.DevServers;
 
 namespace Engine.Tests.Networking;
 
-public sealed class WebRequestTests : EngineTest, IDisposable
+public sealed class WebRequestTests : LoopbackTest
 {
     private static readonly byte[] Payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
 
-    private readonly LoopbackHttpServer _server;
-    private readonly string _folder = Directory.CreateTempSubdirectory("webreq").FullName;
-
     public WebRequestTests()
+        : base(Answer, "webreq")
     {
-        _server = new LoopbackHttpServer(Answer, lifetime: TimeSpan.FromSeconds(60));
-    }
-
-    public new void Dispose()
-    {
-        _server.Dispose();
-        Directory.Delete(_folder, recursive: true);
-        base.Dispose();
     }
 
     private static DevResponse Answer(DevRequest request) => request.Path switch
@@ -35,22 +25,13 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         _ => DevResponse.NotFound(),
     };
 
-    private string Url(string path) => _server.BaseUrl + path;
-
-    private WebRequest Run(WebRequest request)
-    {
-        var operation = request.Send();
-        RealFrames.Until(Host, () => operation.IsDone);
-        return request;
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_get_keeps_the_whole_body_with_or_without_an_announced_length(bool noLength)
     {
         if (noLength)
-            _server.SetFault("/payload", new Fault { NoLength = true });
+            Server.SetFault("/payload", new Fault { NoLength = true });
         using var request = Run(WebRequest.Get(Url("/payload")));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
@@ -72,7 +53,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         operation.Completed += _ => completedInFrame = Time.FrameCount;
 
         // The transfer finishes on its own thread, but without a frame the request stays running.
-        RealFrames.Wait(() => _server.RequestLog.Count == 1 && request.DownloadedBytes == 8);
+        RealFrames.Wait(() => Server.RequestLog.Count == 1 && request.DownloadedBytes == 8);
         Thread.Sleep(100);
         Assert.False(request.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);
@@ -89,7 +70,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [InlineData(true)]
     public void Progress_rises_with_every_block_that_arrives(bool noLength)
     {
-        _server.SetFault("/payload", new Fault { TrickleBytes = 20_000, TrickleInterval = TimeSpan.FromMilliseconds(15), NoLength = noLength });
+        Server.SetFault("/payload", new Fault { TrickleBytes = 20_000, TrickleInterval = TimeSpan.FromMilliseconds(15), NoLength = noLength });
         using var request = WebRequest.Get(Url("/payload"));
         var operation = request.Send();
         var seen = new List<(long Bytes, float Progress)>();
@@ -146,7 +127,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         }
         else
         {
-            _server.SetFault("/payload", fault);
+            Server.SetFault("/payload", fault);
             url = Url("/payload");
         }
 
@@ -162,7 +143,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [Fact]
     public void The_time_out_ends_a_slow_request()
     {
-        _server.SetFault("/small", new Fault { Delay = TimeSpan.FromSeconds(5) });
+        Server.SetFault("/small", new Fault { Delay = TimeSpan.FromSeconds(5) });
         using var request = WebRequest.Get(Url("/small"));
         request.Timeout = 1;
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -177,7 +158,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [Fact]
     public void Abort_ends_a_stalled_request_and_keeps_what_arrived()
     {
-        _server.SetFault("/payload", new Fault { StallAfterBytes = 1000 });
+        Server.SetFault("/payload", new Fault { StallAfterBytes = 1000 });
         using var request = WebRequest.Get(Url("/payload"));
         var operation = request.Send();
         RealFrames.Until(Host, () => request.DownloadedBytes == 1000);
@@ -213,7 +194,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         Assert.Equal(Payload.Length, request.ContentLength);
         Assert.Null(request.Data);
         Assert.Equal(0, request.DownloadedBytes);
-        Assert.Single(_server.RequestLog, r => r.Method == "HEAD");
+        Assert.Single(Server.RequestLog, r => r.Method == "HEAD");
     }
 
     [Fact]
@@ -226,7 +207,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
             Assert.Equal(200, head.ResponseCode);
         }
 
-        _server.SetFault("/small", new Fault { Delay = TimeSpan.FromSeconds(5) });
+        Server.SetFault("/small", new Fault { Delay = TimeSpan.FromSeconds(5) });
         using var slow = WebRequest.Head(Url("/small"));
         var started = System.Diagnostics.Stopwatch.StartNew();
         slow.SendAndWait(300);
@@ -237,7 +218,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [Fact]
     public void File_locations_are_read_like_answers()
     {
-        var path = Path.Combine(_folder, "data file.bin");
+        var path = Path.Combine(Folder, "data file.bin");
         File.WriteAllBytes(path, Payload);
         var url = new Uri(path).AbsoluteUri;
 
@@ -251,7 +232,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         using (var head = Run(WebRequest.Head(url)))
             Assert.Equal(Payload.Length, head.ContentLength);
 
-        using (var missing = Run(WebRequest.Get(new Uri(Path.Combine(_folder, "none")).AbsoluteUri)))
+        using (var missing = Run(WebRequest.Get(new Uri(Path.Combine(Folder, "none")).AbsoluteUri)))
         {
             Assert.Equal(WebRequestResult.NetworkError, missing.Result);
             Assert.Null(missing.Data);
@@ -275,7 +256,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [Fact]
     public void A_released_request_refuses_every_read_and_stops_its_transfer()
     {
-        _server.SetFault("/payload", new Fault { StallAfterBytes = 1000 });
+        Server.SetFault("/payload", new Fault { StallAfterBytes = 1000 });
         var request = WebRequest.Get(Url("/payload"));
         var completed = false;
         request.Send().Completed += _ => completed = true;
@@ -286,7 +267,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         Assert.Throws<ObjectDisposedException>(() => request.IsDone);
         Assert.Throws<ObjectDisposedException>(() => request.Data);
         Assert.Throws<ObjectDisposedException>(() => request.DownloadProgress);
-        RealFrames.Wait(() => _server.InFlight == 0);
+        RealFrames.Wait(() => Server.InFlight == 0);
         Host.Step(3);
         Assert.False(completed);
         request.Dispose();

@@ -32,9 +32,9 @@ internal static class ChildRun
     /// <summary>
     /// Runs the child. With <paramref name="killAtStep"/> it is killed once it has reported that many steps (it
     /// pauses after each, so the kill lands between that step and the next); with <paramref name="killAfterDownloadStart"/>
-    /// it is killed that long after the download stage began.
+    /// it is killed that long after the download stage began; with <paramref name="killWhen"/> as soon as that holds.
     /// </summary>
-    public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null)
+    public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null, Func<bool>? killWhen = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -45,6 +45,8 @@ internal static class ChildRun
         info.ArgumentList.Add(ChildDll);
         foreach (var a in new[] { "--package", s.Package, "--resources", s.Resources, "--data", s.Data, "--cache", s.Cache, "--server", server, "--limit", "50" })
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (killAtStep is not null)
         {
             info.ArgumentList.Add("--step-pause");
@@ -94,6 +96,14 @@ internal static class ChildRun
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        // A kill by condition: polled until it holds or the child ends.
+        var watch = killWhen is null ? Task.CompletedTask : Task.Run(async () =>
+        {
+            while (!process.HasExited && !killWhen())
+                await Task.Delay(5).ConfigureAwait(false);
+            if (!process.HasExited)
+                Kill();
+        });
         if (!process.WaitForExit(Limit))
         {
             Kill();
@@ -101,6 +111,7 @@ internal static class ChildRun
         }
 
         process.WaitForExit();
+        watch.Wait(TimeSpan.FromSeconds(5));
         lock (gate)
             return new Outcome(killed ? null : process.ExitCode, killed, steps, output.ToString());
     }

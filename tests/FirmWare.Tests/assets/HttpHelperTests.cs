@@ -32,7 +32,7 @@ public sealed class HttpHelperTests : IDisposable
         return Download(url, target, out _, expected, requireHash);
     }
 
-    private int Download(string url, string target, out Func<int> progress, PatchAssetInfo? expected = null, bool requireHash = false)
+    private int Download(string url, string target, out Func<long> progress, PatchAssetInfo? expected = null, bool requireHash = false)
     {
         int? result = null;
         var calls = 0;
@@ -152,7 +152,7 @@ public sealed class HttpHelperTests : IDisposable
     {
         _world.Http.SetFault(DataPath, new Fault { StallAfterBytes = 1000 });
         var target = Path.Combine(_world.Patcher, "data.bin");
-        var seen = new List<int>();
+        var seen = new List<long>();
         int? result = null;
         var progress = HttpHelper.DownloadFile(DataUrl, target, code => result = code);
         _world.FramesUntil(() =>
@@ -258,6 +258,116 @@ public sealed class HttpHelperTests : IDisposable
         Assert.Equal(2, _world.Http.Hits(DataPath));
         Assert.Equal(Payload, File.ReadAllBytes(target));
         Assert.Equal(1, calls);
+    }
+
+    private PatchAssetInfo Entry => new(1, (uint)Payload.Length, DownloadsWorld.Sha256(Payload));
+
+    /// <summary>What a broken earlier attempt left: the first bytes of the file, or bytes that are not its.</summary>
+    public static TheoryData<string, int, bool, Fault?, int[]> Partials => new()
+    {
+        { "a good part continued with a range", 15_000, true, null, [206] },
+        { "a server without ranges sends it whole", 15_000, true, new Fault { NoRange = true }, [200] },
+        { "a wrong part fails its check and starts again", 15_000, false, null, [206, 200] },
+        { "a range that starts elsewhere starts again", 15_000, true, new Fault { MisplacedRange = true }, [206, 200] },
+        { "a part as long as the file asks for its last byte", 40_000, true, null, [206] },
+        { "a part longer than the record is dropped", 45_000, false, null, [200] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Partials))]
+    public void A_kept_partial_file_is_resumed_where_the_server_allows_and_fetched_again_where_it_fails(string what, int kept, bool good, Fault? fault, int[] statuses)
+    {
+        var target = Path.Combine(_world.Patcher, "data.bin");
+        Directory.CreateDirectory(_world.Patcher);
+        var partial = good ? Payload.AsSpan(0, Math.Min(kept, Payload.Length)).ToArray() : DownloadsWorld.Bytes(kept, 99);
+        File.WriteAllBytes(target + HttpHelper.PartialEnding, partial);
+        if (fault is not null)
+        {
+            // The fault holds for the first answer only, as from a server that changed its mind.
+            _world.Http.SetFault(DataPath, fault);
+        }
+
+        int? result = null;
+        HttpHelper.DownloadFile(DataUrl, target, c => result = c, Entry, false);
+        _world.FramesUntil(() =>
+        {
+            if (_world.Http.Hits(DataPath) >= 1 && fault?.MisplacedRange == true)
+                _world.Http.SetFault(DataPath, null);
+            return result is not null;
+        });
+
+        Assert.True(result == 0, what);
+        Assert.Equal(statuses, _world.Http.RequestLog.Where(r => r.Path == DataPath).Select(r => r.Status));
+        Assert.Equal(Payload, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + HttpHelper.PartialEnding));
+    }
+
+    [Fact]
+    public void A_file_that_breaks_every_few_kilobytes_arrives_by_resuming_each_attempt()
+    {
+        // Each answer breaks after 15,000 bytes; only continuing the last attempt gets the 40,000 bytes in three.
+        _world.Http.SetFault(DataPath, new Fault { CloseAfterBytes = 15_000 });
+        var target = Path.Combine(_world.Patcher, "data.bin");
+
+        Assert.Equal(0, Download(DataUrl, target, out var progress, Entry));
+        Assert.Equal(Payload, File.ReadAllBytes(target));
+        Assert.Equal(new[] { 206, 206 }, _world.Http.RequestLog.Where(r => r.Path == DataPath).Skip(1).Select(r => r.Status));
+        Assert.Equal(Payload.Length, progress());
+    }
+
+    [Fact]
+    public void A_file_over_two_gibibytes_resumes_and_is_counted_in_64_bits()
+    {
+        // Sparse files: the server's copy and the kept part are zeros up to 2 GiB, and only the tail is written, so
+        // the test costs reading the zeros (into the hash), not the disk.
+        const long kept = (1L << 31) + 4096;
+        var tail = DownloadsWorld.Bytes(100_000, 5);
+        var served = Path.Combine(_world.Content, "1", "huge.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        using (var file = new FileStream(served, FileMode.Create))
+        {
+            file.SetLength(kept);
+            file.Position = kept;
+            file.Write(tail);
+        }
+
+        string sha;
+        using (var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256))
+        using (var file = File.OpenRead(served))
+        {
+            var block = new byte[1 << 20];
+            for (var read = file.Read(block); read > 0; read = file.Read(block))
+                hash.AppendData(block, 0, read);
+            sha = Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+
+        var target = Path.Combine(_world.Patcher, "huge.bin");
+        Directory.CreateDirectory(_world.Patcher);
+        using (var partial = new FileStream(target + HttpHelper.PartialEnding, FileMode.Create))
+            partial.SetLength(kept);
+        _world.Setting.OnlineAssetTimeout = 5f;
+        var entry = new PatchAssetInfo(1, (uint)(kept + tail.Length), sha);
+
+        int? result = null;
+        var progress = HttpHelper.DownloadFile(_world.Url("1/huge.bin"), target, c => result = c, entry, false);
+        _world.FramesUntil(() => result is not null, 90);
+
+        Assert.Equal(0, result);
+        Assert.Equal(kept + tail.Length, new FileInfo(target).Length);
+        Assert.Equal(kept + tail.Length, progress());
+        Assert.Equal(new[] { 206 }, _world.Http.RequestLog.Where(r => r.Path == _world.ServedPath("1/huge.bin")).Select(r => r.Status));
+    }
+
+    [Fact]
+    public void A_download_without_an_entry_never_joins_bytes_left_from_before()
+    {
+        var target = Path.Combine(_world.Patcher, "data.bin");
+        Directory.CreateDirectory(_world.Patcher);
+        File.WriteAllBytes(target + HttpHelper.PartialEnding, DownloadsWorld.Bytes(15_000, 99));
+
+        Assert.Equal(0, Download(DataUrl, target));
+        Assert.Equal(Payload, File.ReadAllBytes(target));
+        Assert.Equal(new[] { 200 }, _world.Http.RequestLog.Where(r => r.Path == DataPath).Select(r => r.Status));
     }
 
     [Fact]

@@ -95,6 +95,19 @@ public sealed class OnlineAssetMgrTests : IDisposable
     }
 
     [Fact]
+    public void Every_segment_of_an_address_fetched_while_playing_is_escaped()
+    {
+        const string odd = "Linux/AssetBundles/ui/a#b c%";
+        Publish(odd, DownloadsWorld.Bytes(2000, 7));
+        LoadList(odd);
+        OnlineAssetMgr.Start();
+        _world.FramesUntil(() => OnlineAssetMgr.DownloadedAssetsCount == 1 && OnlineAssetMgr.parlDown == 0);
+
+        Assert.Equal(1, _world.Http.Hits(_world.ServedPath($"{Version}/Linux/AssetBundles/ui/a%23b%20c%25")));
+        Assert.Equal(_files[odd], File.ReadAllBytes(Target(odd)));
+    }
+
+    [Fact]
     public void A_file_on_disk_is_left_out_and_one_found_at_download_time_counts_without_bytes()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Target(A))!);

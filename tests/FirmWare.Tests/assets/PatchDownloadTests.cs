@@ -114,6 +114,26 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Every_segment_of_a_patch_address_is_escaped()
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+        var v2 = Files(1, 2);
+        v2["Data/a#b c%.bin"] = PatchScenario.Bytes(500, 11);
+        S.Publish(2, v2);
+        var server = _w.StartServer();
+        _w.Run(new RecordingScreen(), 60);
+
+        var current = S.Current()!;
+        Assert.Equal(2u, current.verCode);
+        Assert.Equal(1, server.Http.Hits(server.DownloadPathOf("2/Data/a%23b%20c%25.bin")));
+        Assert.Empty(S.Mismatches(current));
+    }
+
+    [Fact]
     public void A_version_without_changed_files_still_commits_its_number()
     {
         S.Settings();
