@@ -12,6 +12,12 @@ public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
 
+    /// <summary>
+    /// Runs before every camera draws, so canvases can bring their geometry up to date. Code that draws a camera
+    /// without that work may set it to none for the draw and put the saved value back afterwards.
+    /// </summary>
+    public static Action? WillRenderCanvases { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>
