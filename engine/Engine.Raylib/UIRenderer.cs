@@ -24,9 +24,14 @@ internal sealed class UIRenderer
     private const int FontRasterSize = 64;
 
     private readonly UIDrawList _drawList = new();
-    private readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly DeviceTextures _textures;
     private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> _released = new();
+
+    public UIRenderer(DeviceTextures textures)
+    {
+        _textures = textures;
+    }
 
     public void Draw(int screenHeight)
     {
@@ -57,11 +62,9 @@ internal sealed class UIRenderer
     /// <summary>Releases every device copy (the window is closing).</summary>
     public void ReleaseAll()
     {
-        foreach (var t in _textures.Values)
-            Raylib.UnloadTexture(t);
+        _textures.ReleaseAll();
         foreach (var f in _fonts.Values)
             Raylib.UnloadFont(f);
-        _textures.Clear();
         _fonts.Clear();
     }
 
@@ -72,7 +75,7 @@ internal sealed class UIRenderer
         var sprite = image.Sprite;
         if (sprite is not null && !sprite.IsDestroyed && sprite.Texture is { IsDestroyed: false } texture)
         {
-            var device = DeviceTexture(texture);
+            var device = _textures.Get(texture);
             var rect = sprite.Rect;
             // Sprite rectangles count rows from the bottom; the texture's rows run from the top.
             var source = new Rectangle(rect.X, texture.Height - (rect.Y + rect.Height), rect.Width, rect.Height);
@@ -119,26 +122,6 @@ internal sealed class UIRenderer
         Raylib.DrawTextEx(font, text.Value, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
     }
 
-    private Texture2D DeviceTexture(EngineTexture texture)
-    {
-        if (_textures.TryGetValue(texture, out var device))
-            return device;
-        var image = Raylib.GenImageColor(texture.Width, texture.Height, new RColor(0, 0, 0, 0));
-        try
-        {
-            device = Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-
-        Raylib.UpdateTexture(device, texture.Image.Rgba);
-        Raylib.SetTextureFilter(device, TextureFilter.Bilinear);
-        _textures.Add(texture, device);
-        return device;
-    }
-
     private RFont DeviceFont(EngineFont font)
     {
         if (_fonts.TryGetValue(font, out var device))
@@ -155,12 +138,7 @@ internal sealed class UIRenderer
 
     private void ReleaseDestroyed()
     {
-        foreach (var t in _textures.Keys)
-        {
-            if (t.IsDestroyed)
-                _released.Add(t);
-        }
-
+        _textures.ReleaseDestroyed();
         foreach (var f in _fonts.Keys)
         {
             if (f.IsDestroyed)
@@ -172,9 +150,7 @@ internal sealed class UIRenderer
         var defaultFont = Raylib.GetFontDefault();
         foreach (var o in _released)
         {
-            if (o is EngineTexture t && _textures.Remove(t, out var device))
-                Raylib.UnloadTexture(device);
-            else if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
+            if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
                 Raylib.UnloadFont(font);
         }
 

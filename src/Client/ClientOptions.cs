@@ -3,13 +3,16 @@ namespace Tessel.R9.Client;
 /// <summary>
 /// The client's own command-line options, after the window host's: <c>--update-server URL</c> points the update
 /// check at another server than the package names (the loopback server of the run script and the tests), and
-/// <c>--no-boot</c> shows the start scene alone, without the start-up update.
+/// <c>--no-boot</c> shows the start scene alone, without the start-up update, and <c>--world</c> shows the sample 3D
+/// scene behind the start-up UI.
 /// </summary>
 public sealed class ClientOptions
 {
     public Uri? UpdateServer { get; private set; }
 
     public bool NoBoot { get; private set; }
+
+    public bool World { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -28,6 +31,9 @@ public sealed class ClientOptions
                     break;
                 case "--no-boot":
                     options.NoBoot = true;
+                    break;
+                case "--world":
+                    options.World = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");

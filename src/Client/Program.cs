@@ -19,7 +19,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world]");
             return 2;
         }
 
@@ -30,6 +30,8 @@ public static class Program
             new DesktopHost(options).Run(_ =>
             {
                 StartScene.Build(ProductName);
+                if (client.World)
+                    SampleWorld.Build();
                 if (!client.NoBoot)
                     BootStandIn.Start(client.UpdateServer);
             });

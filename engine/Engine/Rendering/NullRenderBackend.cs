@@ -26,7 +26,7 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         OnDraw?.Invoke(camera);
         if (target is not null)
-            target.IsCreated = true;
+            target.MarkCreated();
         Graphics.CollectVisible(camera, _visible);
         Draws.Add(new CameraDraw(camera, target, camera.CullingMask, _visible.ToArray()));
     }
@@ -34,7 +34,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void Blit(RenderTexture? source, RenderTexture? destination, Assets.Material? material, int pass)
     {
         if (destination is not null)
-            destination.IsCreated = true;
+            destination.MarkCreated();
         Blits.Add(new BlitCall(source, destination, material, pass));
     }
 

@@ -45,7 +45,7 @@ public sealed class RenderTexture : EngineObject
     public bool IsTemporary { get; private set; }
 
     /// <summary>True while the drawing host holds the picture (the headless host never makes one).</summary>
-    public bool IsCreated { get; internal set; }
+    public bool IsCreated { get; private set; }
 
     /// <summary>Temporary textures handed out and not yet given back.</summary>
     public static int TemporariesInUse => s_inUse;
@@ -104,6 +104,9 @@ public sealed class RenderTexture : EngineObject
             Graphics.Backend.Release(this);
         IsCreated = false;
     }
+
+    /// <summary>The drawing host made the picture.</summary>
+    public void MarkCreated() => IsCreated = true;
 
     internal static void ResetPool()
     {
