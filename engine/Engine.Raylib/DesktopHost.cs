@@ -25,8 +25,8 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
-        _ui = new UIRenderer(_textures);
         _scene = new SceneRenderer(_textures);
+        _ui = new UIRenderer(_textures, _scene.ColorOf);
     }
 
     /// <summary>Frames run so far.</summary>

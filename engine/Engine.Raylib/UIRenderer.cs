@@ -28,9 +28,12 @@ internal sealed class UIRenderer
     private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> _released = new();
 
-    public UIRenderer(DeviceTextures textures)
+    private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
+
+    public UIRenderer(DeviceTextures textures, Func<Engine.Rendering.RenderTexture, Texture2D> renderTextures)
     {
         _textures = textures;
+        _renderTextures = renderTextures;
     }
 
     public void Draw(int screenHeight)
@@ -50,6 +53,9 @@ internal sealed class UIRenderer
                 case Slider slider:
                     DrawSlider(slider, r.X, top, r.Width, r.Height);
                     break;
+                case RawImage raw:
+                    DrawRawImage(raw, new Rectangle(r.X, top, r.Width, r.Height));
+                    break;
                 case Engine.UI.Image image:
                     DrawImage(image, new Rectangle(r.X, top, r.Width, r.Height));
                     break;
@@ -66,6 +72,35 @@ internal sealed class UIRenderer
         foreach (var f in _fonts.Values)
             Raylib.UnloadFont(f);
         _fonts.Clear();
+    }
+
+    private void DrawRawImage(RawImage image, Rectangle dest)
+    {
+        if (image.Color.A <= 0f)
+            return;
+        var uv = image.UvRect;
+        switch (image.Texture)
+        {
+            case EngineTexture { IsDestroyed: false } texture:
+            {
+                // Texture coordinates count from the bottom; the image's rows run from the top.
+                var device = _textures.Get(texture);
+                var source = new Rectangle(uv.X * device.Width, (1f - uv.Y - uv.Height) * device.Height, uv.Width * device.Width, uv.Height * device.Height);
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                break;
+            }
+            case Engine.Rendering.RenderTexture { IsDestroyed: false } target:
+            {
+                // A drawn-into texture is stored bottom row first: a negative height turns it upright.
+                var device = _renderTextures(target);
+                var source = new Rectangle(uv.X * device.Width, uv.Y * device.Height, uv.Width * device.Width, -uv.Height * device.Height);
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                break;
+            }
+            default:
+                Raylib.DrawRectangleRec(dest, ToWindow(image.Color));
+                break;
+        }
     }
 
     private void DrawImage(Engine.UI.Image image, Rectangle dest)

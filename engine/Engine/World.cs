@@ -68,5 +68,6 @@ internal static class World
         Shader.ResetBuiltIns();
         Rendering.Graphics.Reset();
         UI.Canvas.WillRenderCanvases = null;
+        UI.Graphic.ResetDefaultMaterial();
     }
 }

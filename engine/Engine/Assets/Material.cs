@@ -103,7 +103,7 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => Properties.Has(name);
 
     /// <summary>Takes over the shader, every value and both flag sets of <paramref name="other"/>.</summary>
-    public void CopyFrom(Material other)
+    internal void CopyFrom(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
         _shader = other._shader;

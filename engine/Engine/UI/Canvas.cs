@@ -27,10 +27,17 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool OverrideSorting { get; set; }
 
-    /// <summary>UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.</summary>
+    /// <summary>
+    /// UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.
+    /// An enabled <see cref="CanvasScaler"/> on the canvas's object decides it instead, from the screen size.
+    /// </summary>
     public float ScaleFactor
     {
-        get => _scaleFactor;
+        get
+        {
+            var scaler = SceneObject.GetComponent<CanvasScaler>();
+            return scaler is { Enabled: true } ? scaler.ScaleFor(Application.ScreenWidth, Application.ScreenHeight) : _scaleFactor;
+        }
         set
         {
             if (!(value > 0f) || float.IsPositiveInfinity(value))
