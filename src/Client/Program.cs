@@ -19,7 +19,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME]");
             return 2;
         }
 
@@ -29,6 +29,12 @@ public static class Program
         {
             new DesktopHost(options).Run(_ =>
             {
+                if (client.Probe is not null)
+                {
+                    ProbeScenes.Build(client.Probe);
+                    return;
+                }
+
                 StartScene.Build(ProductName);
                 if (client.World)
                     SampleWorld.Build();
