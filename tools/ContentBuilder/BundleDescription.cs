@@ -4,6 +4,7 @@ namespace Tessel.Tools.ContentBuilder;
 
 /// <summary>
 /// One bundle of a build: its assets (the asset path as callers name it, ending included, mapped to a source file),
+/// the sample models the builder generates,
 /// its scenes (scene name to source file) and the bundles it depends on.
 /// </summary>
 public sealed class BundleDescription
@@ -13,6 +14,10 @@ public sealed class BundleDescription
 
     [JsonProperty("scenes")]
     public Dictionary<string, string> Scenes { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Models made by the builder itself: asset path (ending ".glb") to the name of a sample model.</summary>
+    [JsonProperty("models")]
+    public Dictionary<string, string> Models { get; set; } = new(StringComparer.Ordinal);
 
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
