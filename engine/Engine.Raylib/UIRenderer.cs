@@ -27,6 +27,7 @@ internal sealed class UIRenderer
     private readonly DeviceTextures _textures;
     private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> _released = new();
+    private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
 
     private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
 
@@ -137,10 +138,14 @@ internal sealed class UIRenderer
             return;
         var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
         var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
-        float size = text.FontSize;
+        // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
+        var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
+        if (size < 1f)
+            return;
         // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
         var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
-        var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);
+        var lines = Lines(text, font, size, spacing, width);
+        var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
         var (hx, vy) = text.Alignment switch
         {
             TextAlignment.TopLeft => (0f, 0f),
@@ -153,8 +158,44 @@ internal sealed class UIRenderer
             TextAlignment.BottomCenter => (0.5f, 1f),
             _ => (1f, 1f),
         };
-        var position = new Vector2(x + (width - extent.X) * hx, y + (height - extent.Y) * vy);
-        Raylib.DrawTextEx(font, text.Value, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+        var top = y + (height - lineHeight * lines.Count) * vy;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var extent = Raylib.MeasureTextEx(font, lines[i], size, spacing);
+            var position = new Vector2(x + (width - extent.X) * hx, top + i * lineHeight);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+        }
+    }
+
+    /// <summary>
+    /// The text broken at blanks into lines no wider than <paramref name="width"/> (a word wider than that keeps its
+    /// own line). Kept per text until its value, size or width changes, so a steady frame measures nothing again.
+    /// </summary>
+    private IReadOnlyList<string> Lines(Text text, RFont font, float size, float spacing, float width)
+    {
+        if (_wrapped.TryGetValue(text, out var cached) && cached.Value == text.Value && cached.Size == size && cached.Width == width)
+            return cached.Lines;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Value.Split('\n'))
+        {
+            var line = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+        _wrapped[text] = (text.Value, size, width, lines);
+        return lines;
     }
 
     private RFont DeviceFont(EngineFont font)
@@ -174,6 +215,11 @@ internal sealed class UIRenderer
     private void ReleaseDestroyed()
     {
         _textures.ReleaseDestroyed();
+        foreach (var t in _wrapped.Keys)
+        {
+            if (t.IsDestroyed)
+                _released.Add(t);
+        }
         foreach (var f in _fonts.Keys)
         {
             if (f.IsDestroyed)
@@ -185,7 +231,9 @@ internal sealed class UIRenderer
         var defaultFont = Raylib.GetFontDefault();
         foreach (var o in _released)
         {
-            if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
+            if (o is Text t)
+                _wrapped.Remove(t);
+            else if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
                 Raylib.UnloadFont(font);
         }
 
