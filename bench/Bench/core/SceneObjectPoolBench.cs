@@ -21,6 +21,10 @@ public class SceneObjectPoolBench
     public void Setup()
     {
         _host = new HeadlessHost();
+        // The anchors of the start scene, which the pool's parking place hangs under.
+        new SceneObject("#UICamera", typeof(Camera));
+        new SceneObject("#UIRoot", typeof(RectTransform), typeof(Engine.UI.Canvas));
+        new SceneObject("#EventSystem", typeof(Engine.UI.EventSystem));
         _template = new SceneObject("Fire");
         var parent = _template.Transform;
         for (var i = 1; i < 20; i++)
