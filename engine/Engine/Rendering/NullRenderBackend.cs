@@ -2,10 +2,13 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The headless drawing device: draws nothing, but counts and records what would have been drawn, so tests can
-/// see which cameras drew into which targets with which renderers.
+/// see which cameras drew into which targets with which renderers. It keeps the last <see cref="MaxRecords"/>
+/// draws and copies, so a long headless run does not grow without end.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    public const int MaxRecords = 4096;
+
     private readonly List<Renderer> _visible = new();
 
     /// <summary>One camera draw: the camera, its target, its culling mask at the time and the renderers it saw.</summary>
@@ -28,6 +31,7 @@ public sealed class NullRenderBackend : IRenderBackend
         if (target is not null)
             target.MarkCreated();
         Graphics.CollectVisible(camera, _visible);
+        Trim(Draws);
         Draws.Add(new CameraDraw(camera, target, camera.CullingMask, _visible.ToArray()));
     }
 
@@ -35,8 +39,15 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         if (destination is not null)
             destination.MarkCreated();
+        Trim(Blits);
         Blits.Add(new BlitCall(source, destination, material, pass));
     }
 
     public void Release(RenderTexture texture) => Releases++;
+
+    private static void Trim<T>(List<T> records)
+    {
+        if (records.Count >= MaxRecords)
+            records.RemoveRange(0, records.Count - MaxRecords / 2);
+    }
 }

@@ -163,4 +163,13 @@ public sealed class CameraDrawTests : EngineTest
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.Blit(null, null, material, 3));
         Assert.Contains("1 passes", ex.Message);
     }
+
+    [Fact]
+    public void The_null_device_keeps_only_its_latest_records()
+    {
+        var camera = RenderScene.Camera();
+        for (var i = 0; i < NullRenderBackend.MaxRecords + 10; i++)
+            camera.Render();
+        Assert.InRange(RenderScene.Device.Draws.Count, NullRenderBackend.MaxRecords / 2, NullRenderBackend.MaxRecords);
+    }
 }
