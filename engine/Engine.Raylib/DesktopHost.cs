@@ -26,7 +26,7 @@ public sealed class DesktopHost
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _scene = new SceneRenderer(_textures);
-        _ui = new UIRenderer(_textures, _scene.ColorOf);
+        _ui = new UIRenderer(_textures, _scene.PictureOf);
     }
 
     /// <summary>Frames run so far.</summary>

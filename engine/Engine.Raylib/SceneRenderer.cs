@@ -197,8 +197,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
         _materialMade = true;
     }
 
-    /// <summary>The colour picture of a render texture (made empty when nothing drew into it yet).</summary>
-    public Texture2D ColorOf(Engine.Rendering.RenderTexture texture) => Target(texture).Texture;
+    /// <summary>The picture of a render texture (its depth for a depth texture), made empty when nothing drew into it yet.</summary>
+    public Texture2D PictureOf(Engine.Rendering.RenderTexture texture) =>
+        texture.Format == RenderTextureFormat.Depth ? Target(texture).Depth : Target(texture).Texture;
 
     private RenderTexture2D Target(Engine.Rendering.RenderTexture texture)
     {

@@ -9,12 +9,13 @@ namespace Tessel.R9.Client;
 /// <summary>
 /// Small scenes that check the drawing in a real window (the window tests read their pixels back), chosen with
 /// <c>--probe NAME</c>: "lit" (a box lit head-on), "render-texture" (a camera drawn once into a texture that the
-/// UI shows), "material" (a material and a property block changed after the first frames) and "bad-shader" (a
-/// box whose shader does not compile, so it must be reported and not drawn).
+/// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
+/// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
+/// camera that keeps its depth, the depth shown over the left half of the window).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -53,6 +54,13 @@ public static class ProbeScenes
                 Light();
                 var broken = new Shader("Probe/Broken", new ShaderPass(BuiltinShaderSources.LitVertex, "#version 330\nthis is not a shader;\n"));
                 Box("Box", Vector3.Zero, new Material(broken) { Color = BoxColor });
+                break;
+            case "depth":
+                var eye = Camera(Background);
+                eye.DepthTextureMode = DepthTextureMode.Depth;
+                Light();
+                Box("Box", Vector3.Zero, Lit(BoxColor));
+                eye.SceneObject.AddComponent<ShowDepth>();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
@@ -108,6 +116,25 @@ public static class ProbeScenes
         renderer.SharedMaterial = material;
         obj.Transform.Position = position;
         return renderer;
+    }
+
+    // The depth texture exists once the camera has drawn: shown from the second frame on.
+    private sealed class ShowDepth : Behaviour
+    {
+        protected override void Update()
+        {
+            var depth = SceneObject.GetComponent<Camera>()!.DepthTexture;
+            if (depth is null || SceneObject.Find("#DepthCanvas") is not null)
+                return;
+            var canvas = new SceneObject("#DepthCanvas", typeof(RectTransform), typeof(Canvas));
+            var shown = new SceneObject("Depth", typeof(RectTransform), typeof(RawImage));
+            var rect = (RectTransform)shown.Transform;
+            rect.SetParent(canvas.Transform, false);
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+            shown.GetComponent<RawImage>()!.Texture = depth;
+        }
     }
 
     private sealed class RenderOnce : Behaviour

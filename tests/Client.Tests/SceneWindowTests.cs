@@ -86,6 +86,20 @@ public sealed class SceneWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_keeps_a_depth_texture_in_which_the_box_is_nearer_than_the_background()
+    {
+        var (image, _) = Shoot("--probe", "depth");
+        // Depth reads as the red channel: 1 (255) where nothing was drawn, less where the box is.
+        var background = image.GetPixel(20, 20);
+        var box = image.GetPixel(320, 360);
+        Assert.True(background.R > 250, $"background depth {background}");
+        Assert.True(box.R < background.R - 8 && box.R > 128, $"box depth {box}");
+        // The camera's own picture still reaches the screen: the right half of the box, lit.
+        var lit = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BoxColor, 0.8f));
+        Assert.True(Pixels.Near(image.GetPixel(670, 360), lit, 3), $"screen {image.GetPixel(670, 360)}");
+    }
+
+    [Fact]
     public void The_sample_world_shows_lit_ground_and_crates_behind_the_title()
     {
         var (image, _) = Shoot("--no-boot", "--world");
