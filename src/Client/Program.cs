@@ -23,6 +23,12 @@ public static class Program
             return 2;
         }
 
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return 1;
+        }
+
         Application.ProductName = ProductName;
         options.Title = ProductName;
         try

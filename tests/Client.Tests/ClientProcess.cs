@@ -32,6 +32,7 @@ public static class ClientProcess
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>Runs the client; <paramref name="display"/> "" runs it without DISPLAY, none leaves the test's own.</summary>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -43,7 +44,9 @@ public static class ClientProcess
         info.ArgumentList.Add(ClientDll);
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        if (display is not null)
+        if (display is "")
+            info.Environment.Remove("DISPLAY");
+        else if (display is not null)
             info.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;

@@ -34,6 +34,18 @@ public sealed class OptionTests
     }
 
     [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4711", "cannot be opened")]
+    public void Without_a_usable_display_the_program_says_so_in_one_line_and_exits(string display, string reason)
+    {
+        var result = ClientProcess.Run(["--frames", "2", "--no-boot"], display, TimeSpan.FromSeconds(60));
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: no usable display", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(new[] { "--update-server" }, "needs a value")]
     [InlineData(new[] { "--update-server", "127.0.0.1:8080" }, "http or https address")]
     [InlineData(new[] { "--update-server", "ftp://127.0.0.1:21" }, "http or https address")]

@@ -44,7 +44,7 @@ public sealed class PatchScreenWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(server.Http.Hits(server.DownloadPathOf("2/Script/Framework.bytes")) > 0, "the update was not being downloaded");
 
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.False(IsBar(image.GetPixel(BarLeft - 2, BarRow)), "the bar starts further left than its place");
         Assert.False(IsBar(image.GetPixel(BarRight + 1, BarRow)), "the bar reaches further right than its place");
         // From the left edge: the filled part, then the track to the right edge, nothing else in between.

@@ -20,7 +20,7 @@ public sealed class SceneWindowTests : IDisposable
         var shot = Path.Combine(_folder, string.Join("-", args).Replace("--", "") + ".png");
         var result = ClientProcess.Run([.. args, "--frames", "6", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
-        return (PngDecoder.Decode(File.ReadAllBytes(shot)), result);
+        return (ImageDecoder.Decode(File.ReadAllBytes(shot)), result);
     }
 
     private static int Count(DecodedImage image, Color32 colour, int x0, int y0, int x1, int y1, int tolerance = 3)

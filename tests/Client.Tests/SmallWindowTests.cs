@@ -35,7 +35,7 @@ public sealed class SmallWindowTests : IDisposable
         var result = ClientProcess.Run(["--width", "640", "--height", "360", "--frames", "240", "--screenshot", shot, "--update-server", server.BaseUrl], _display.Name, Timeout, environment);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
 
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((640, 360), (image.Width, image.Height));
         int logoBottom = -1, textTop = int.MaxValue, textLeft = int.MaxValue, textRight = -1, textPixels = 0;
         for (var y = 0; y < image.Height; y++)

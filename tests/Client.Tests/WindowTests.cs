@@ -26,7 +26,7 @@ public sealed class WindowTests : IDisposable
         var result = ClientProcess.Run(["--no-boot", "--frames", "5", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
 
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         var clear = ToBytes(StartScene.ClearColor);
@@ -60,7 +60,7 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(_folder, "small.png");
         var result = ClientProcess.Run(["--no-boot", "--frames", "3", "--width", "640", "--height", "360", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((640, 360), (image.Width, image.Height));
         var title = ToBytes(StartScene.TitleColor);
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;

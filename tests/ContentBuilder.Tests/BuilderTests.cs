@@ -19,6 +19,11 @@ public sealed class BuilderTests : IDisposable
         Write("src/b.json", "{\"b\":1}");
         Write("src/view.tpl", "{\"name\":\"View\"}");
         Write("src/arena.scene", "{\"roots\":[{\"name\":\"Floor\"}]}");
+        Write("src/rows.json", """[{"id":1,"name":"a","at":"2024-01-01T00:00:00Z","v":[1,2.5]},{"id":2,"name":"b"}]""");
+        Write("src/map.json", """{"rows":{"7":{"hp":10}},"count":1}""");
+        Write("src/broken.json", """[{"id":1,""");
+        Write("src/scalar.json", "42");
+        Write("src/trailing.json", "{} {}");
     }
 
     private string Src => Path.Combine(_root, "src");
@@ -132,7 +137,40 @@ public sealed class BuilderTests : IDisposable
         { "cannot be loaded", d => d.Bundles["ui/view"].Assets["UI/bad.png"] = "a.txt" },
         { "launcher", d => d.Server!.Launcher.Add("Linux/AssetBundles/none") },
         { "does not exist", d => d.Files["x.txt"] = "missing.txt" },
+        { "not valid JSON", d => d.Bundles["data/common"].Tables["Data/T.bytes"] = "broken.json" },
+        { "object or an array", d => d.Tables["Data/T.bytes"] = "scalar.json" },
+        { "not valid JSON", d => d.Tables["Data/T.bytes"] = "trailing.json" },
+        { "cannot be read", d => d.Tables["Data/T.bytes"] = "missing.json" },
+        { "the table source", d => d.Tables["Data/T.bytes"] = "../../etc/passwd" },
+        { "ending of a text asset", d => d.Bundles["data/common"].Tables["Data/T.png"] = "rows.json" },
+        { "ending of a text asset", d => d.Tables["Data/T.tpl"] = "rows.json" },
+        { "listed in", d => d.Bundles["data/common"].Tables["data/a.txt"] = "rows.json" },
     };
+
+    [Fact]
+    public void Tables_are_written_from_their_json_sources_as_bson_in_bundles_and_resources()
+    {
+        var d = Description();
+        d.Bundles["data/common"].Tables["Data/Table/Rows.bytes"] = "rows.json";
+        d.Tables["Data/Table/Map.bytes"] = "map.json";
+        var result = Builder.Build(d, Src, Out);
+        Assert.Equal("data/common", result.Asset2Bundle["data/table/rows.bytes"]);
+        Assert.Contains("Resources/Data/Table/Map.bytes", result.Files);
+
+        var bundle = AssetBundle.LoadFromFile(BundleFile("data/common"))!;
+        var rows = Assert.IsType<TextAsset>(bundle.LoadAsset("Rows.bytes", typeof(TextAsset)));
+        using (var reader = new BsonDataReader(new MemoryStream(rows.Bytes)) { ReadRootValueAsArray = true, DateTimeKindHandling = DateTimeKind.Utc })
+            Assert.True(JToken.DeepEquals(Source("rows.json"), JToken.ReadFrom(reader)));
+        using (var reader = new BsonDataReader(File.OpenRead(Path.Combine(Out, "Resources", "Data", "Table", "Map.bytes"))))
+            Assert.True(JToken.DeepEquals(Source("map.json"), JToken.ReadFrom(reader)));
+    }
+
+    /// <summary>The source as the table keeps it: a text that looks like a date stays a text.</summary>
+    private JToken Source(string name)
+    {
+        using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(File.ReadAllText(Path.Combine(Src, name)))) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
+        return JToken.ReadFrom(reader);
+    }
 
     [Theory]
     [MemberData(nameof(Refusals))]

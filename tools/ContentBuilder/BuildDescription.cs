@@ -27,6 +27,10 @@ public sealed class BuildDescription
     [JsonProperty("resources")]
     public Dictionary<string, string> Resources { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Built-in data tables: path under Resources/ (ending included) to a readable JSON source, written as BSON.</summary>
+    [JsonProperty("tables")]
+    public Dictionary<string, string> Tables { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>A source folder copied whole into Resources/, before the single resources above.</summary>
     [JsonProperty("resourcesFolder")]
     public string? ResourcesFolder { get; set; }

@@ -93,6 +93,16 @@ public static class Builder
                 AddTableEntry(result, assetPath, bundlePath);
             }
 
+            foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                RelativePath.Check(assetPath, "the table path");
+                var name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+                if (AssetKinds.FromFileName(name) != AssetKind.Text)
+                    throw new BuildException($"the table '{assetPath}' needs an ending of a text asset (such as .bytes)");
+                items.Add(new BundleItem(name, AssetKind.Text, TableSource.ToBson(RelativePath.Under(sourceRoot, source, "the table source"))));
+                AddTableEntry(result, assetPath, bundlePath);
+            }
+
             foreach (var (sceneName, source) in bundle.Scenes.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 RelativePath.Check(sceneName, "the scene name");
@@ -174,6 +184,17 @@ public static class Builder
 
         foreach (var (rel, source) in d.Resources.OrderBy(p => p.Key, StringComparer.Ordinal))
             Copy(sourceRoot, source, RelativePath.Under(resources, rel, "the resource"), outputRoot, result);
+
+        foreach (var (rel, source) in d.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (AssetKinds.FromFileName(rel) != AssetKind.Text)
+                throw new BuildException($"the table '{rel}' needs an ending of a text asset (such as .bytes)");
+            var bytes = TableSource.ToBson(RelativePath.Under(sourceRoot, source, "the table source"));
+            var target = RelativePath.Under(resources, rel, "the resource");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            result.Files.Add(Path.GetRelativePath(outputRoot, target).Replace('\\', '/'));
+        }
 
         if (d.Server is not null)
             WriteServer(d.Server, streaming, server, outputRoot, result);

@@ -4,13 +4,20 @@ namespace Tessel.Tools.ContentBuilder;
 
 /// <summary>
 /// One bundle of a build: its assets (the asset path as callers name it, ending included, mapped to a source file),
-/// the sample models the builder generates,
-/// its scenes (scene name to source file) and the bundles it depends on.
+/// its data tables (written from JSON sources as BSON), the sample models the builder generates, its scenes (scene
+/// name to source file) and the bundles it depends on.
 /// </summary>
 public sealed class BundleDescription
 {
     [JsonProperty("assets")]
     public Dictionary<string, string> Assets { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Data tables: the asset path (ending included, as "Data/Table/HeroTable.bytes") mapped to a readable JSON
+    /// source; each is stored as the BSON document the table parser reads.
+    /// </summary>
+    [JsonProperty("tables")]
+    public Dictionary<string, string> Tables { get; set; } = new(StringComparer.Ordinal);
 
     [JsonProperty("scenes")]
     public Dictionary<string, string> Scenes { get; set; } = new(StringComparer.Ordinal);

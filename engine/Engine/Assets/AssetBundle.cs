@@ -19,9 +19,19 @@ public sealed class AssetBundle : EngineObject
     // Bundle indexes are small; a huge one is a damaged or hostile file.
     private const long MaxIndexBytes = 16L * 1024 * 1024;
 
+    /// <summary>The largest payload an entry may hold once inflated; a larger claim is a damaged or hostile file.</summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    // Deflate cannot expand a byte to more than about 1032; a claim beyond that is not backed by stored bytes.
+    private const long MaxInflateRatio = 1032;
+
+    // Entries are read in growing steps from this size, so memory follows the bytes that really arrive.
+    private const int FirstReadBytes = 64 * 1024;
+
     private static readonly Dictionary<string, AssetBundle> Open = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly ZipArchive _archive;
+    private readonly long _archiveLength;
     private readonly string _source;
     private readonly Dictionary<string, (AssetKind Kind, ZipArchiveEntry Entry, string Name)> _assets;
     private readonly Dictionary<string, ZipArchiveEntry> _scenes;
@@ -30,10 +40,11 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private bool _closed;
 
-    private AssetBundle(string name, ZipArchive archive, string source, BundleIndex index)
+    private AssetBundle(string name, ZipArchive archive, long archiveLength, string source, BundleIndex index)
         : base(name)
     {
         _archive = archive;
+        _archiveLength = archiveLength;
         _source = source;
         _assets = new Dictionary<string, (AssetKind, ZipArchiveEntry, string)>(StringComparer.OrdinalIgnoreCase);
         _scenes = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
@@ -182,31 +193,36 @@ public sealed class AssetBundle : EngineObject
             bundle.Unload(false);
     }
 
-    /// <summary>The stored scene of that name (or whose last path part, without ending, is that name), or none.</summary>
-    internal SceneDescription? FindScene(string sceneName)
+    /// <summary>
+    /// Whether the bundle holds a scene of that name (or whose last path part, without ending, is that name), and
+    /// the scene when it could be read; a damaged one is logged and gives none.
+    /// </summary>
+    internal bool FindScene(string sceneName, out SceneDescription? description)
     {
+        description = null;
         if (_closed || IsDestroyed)
-            return null;
+            return false;
         if (!_scenes.TryGetValue(sceneName, out var entry))
         {
             var matches = _scenes.Where(p => string.Equals(Path.GetFileNameWithoutExtension(p.Key), sceneName, StringComparison.OrdinalIgnoreCase)).ToList();
             if (matches.Count != 1)
-                return null;
+                return false;
             entry = matches[0].Value;
         }
 
         var bytes = ReadEntry(entry, sceneName);
         if (bytes is null)
-            return null;
+            return true;
         try
         {
-            return SceneDescription.Decode(Path.GetFileNameWithoutExtension(sceneName), bytes);
+            description = SceneDescription.Decode(Path.GetFileNameWithoutExtension(sceneName), bytes);
         }
         catch (InvalidDataException e)
         {
             Log.Error($"The scene '{sceneName}' of the asset bundle {_source} is damaged: {e.Message}");
-            return null;
         }
+
+        return true;
     }
 
     private static AssetBundle? OpenStream(Stream stream, string source)
@@ -223,8 +239,8 @@ public sealed class AssetBundle : EngineObject
                 var indexEntry = entries[0];
                 if (indexEntry.Length > MaxIndexBytes)
                     throw new InvalidDataException("the bundle index is too large");
-                var index = BundleIndex.Parse(ReadChecked(indexEntry));
-                bundle = new AssetBundle(index.Name, archive, source, index);
+                var index = BundleIndex.Parse(ReadChecked(indexEntry, stream.Length));
+                bundle = new AssetBundle(index.Name, archive, stream.Length, source, index);
             }
             catch
             {
@@ -232,7 +248,7 @@ public sealed class AssetBundle : EngineObject
                 throw;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (IsDamage(e) || e is UnauthorizedAccessException)
         {
             stream.Dispose();
             Log.Error($"The asset bundle {source} is damaged or not a bundle: {e.Message}");
@@ -255,22 +271,56 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    private static byte[] ReadChecked(ZipArchiveEntry entry)
+    /// <summary>
+    /// An entry's bytes, checked against its stored size and checksum. The sizes its directory record claims are
+    /// held against the archive's real size and <see cref="MaxEntryBytes"/> before anything is read, and the bytes
+    /// are gathered as they arrive, so a record claiming gigabytes costs nothing.
+    /// </summary>
+    private static byte[] ReadChecked(ZipArchiveEntry entry, long archiveLength)
     {
-        if (entry.Length > int.MaxValue)
-            throw new InvalidDataException($"the entry {entry.FullName} is too large");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        var declared = entry.Length;
+        var stored = entry.CompressedLength;
+        if (declared < 0 || stored < 0 || stored > archiveLength)
+            throw new InvalidDataException($"the entry {entry.FullName} claims more bytes than the archive holds");
+        if (declared > MaxEntryBytes)
+            throw new InvalidDataException($"the entry {entry.FullName} claims {declared} bytes, more than the {MaxEntryBytes} an entry may hold");
+        if (declared > (stored * MaxInflateRatio) + 1024)
+            throw new InvalidDataException($"the entry {entry.FullName} claims more bytes than its stored data can hold");
+        var bytes = new byte[(int)Math.Min(declared, FirstReadBytes)];
+        var filled = 0;
         using (var s = entry.Open())
         {
-            s.ReadExactly(bytes);
-            if (s.ReadByte() >= 0)
-                throw new InvalidDataException($"the entry {entry.FullName} is longer than its stored size");
+            while (true)
+            {
+                if (filled == bytes.Length)
+                {
+                    if (filled == declared)
+                    {
+                        if (s.ReadByte() >= 0)
+                            throw new InvalidDataException($"the entry {entry.FullName} is longer than its stored size");
+                        break;
+                    }
+
+                    Array.Resize(ref bytes, (int)Math.Min(declared, (long)filled * 2));
+                }
+
+                var n = s.Read(bytes, filled, bytes.Length - filled);
+                if (n == 0)
+                    break;
+                filled += n;
+            }
         }
 
+        if (filled != declared)
+            throw new InvalidDataException($"the entry {entry.FullName} is shorter than its stored size");
         if (Crc32.HashToUInt32(bytes) != entry.Crc32)
             throw new InvalidDataException($"the entry {entry.FullName} does not match its checksum");
         return bytes;
     }
+
+    /// <summary>What reading a damaged archive can raise: reported as a damaged bundle or entry, never passed on.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException or IOException or ArgumentException or NotSupportedException or InvalidOperationException or OverflowException or IndexOutOfRangeException;
 
     private (AssetKind Kind, ZipArchiveEntry Entry, string Name)? Find(string name)
     {
@@ -301,7 +351,7 @@ public sealed class AssetBundle : EngineObject
         {
             asset = AssetDecoder.Decode(kind, name, bytes);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Error($"The asset '{name}' of the asset bundle {_source} cannot be read: {e.Message}");
             return null;
@@ -315,9 +365,9 @@ public sealed class AssetBundle : EngineObject
     {
         try
         {
-            return ReadChecked(entry);
+            return ReadChecked(entry, _archiveLength);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or EndOfStreamException)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Error($"The asset '{name}' of the asset bundle {_source} is damaged: {e.Message}");
             return null;

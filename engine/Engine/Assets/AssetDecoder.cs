@@ -9,6 +9,20 @@ public static class AssetDecoder
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            return DecodeKind(kind, name, data);
+        }
+        catch (Exception e) when (e is System.Reflection.TargetInvocationException or MemberAccessException or TypeLoadException or FileLoadException or BadImageFormatException)
+        {
+            // A settings asset names the type it creates and the values it sets: a constructor or setter that fails,
+            // or a type name that cannot be resolved, is a fault of the stored data like any other.
+            throw new InvalidDataException($"the {kind} asset '{name}' cannot be made: {(e.InnerException ?? e).Message}", e);
+        }
+    }
+
+    private static EngineObject DecodeKind(AssetKind kind, string name, byte[] data)
+    {
         return kind switch
         {
             AssetKind.Text => new TextAsset(name, data),

@@ -32,6 +32,7 @@ public sealed class BundleIndex
     public static BundleIndex Parse(ReadOnlySpan<byte> data)
     {
         BundleIndex? index;
+        Json.RequireUtf8(data, "bundle index");
         try
         {
             index = JsonSerializer.Deserialize<BundleIndex>(data, Options);

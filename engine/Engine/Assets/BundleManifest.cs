@@ -11,7 +11,7 @@ public sealed class BundleManifest : EngineObject
 {
     private readonly List<string> _bundles;
     private readonly Dictionary<string, string[]> _direct;
-    private readonly Dictionary<string, string[]> _all;
+    private readonly Dictionary<string, string[]> _all = new(StringComparer.Ordinal);
 
     public BundleManifest(string name, IReadOnlyList<(string Bundle, IReadOnlyList<string> Deps)> bundles)
         : base(name)
@@ -25,9 +25,7 @@ public sealed class BundleManifest : EngineObject
             _bundles.Add(bundle);
         }
 
-        _all = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        foreach (var bundle in _bundles)
-            _all[bundle] = Collect(bundle);
+        CheckGraph();
     }
 
     public string[] GetAllAssetBundles() => _bundles.ToArray();
@@ -36,7 +34,7 @@ public sealed class BundleManifest : EngineObject
     public string[] GetDirectDependencies(string bundle) => _direct.TryGetValue(bundle, out var d) ? (string[])d.Clone() : [];
 
     /// <summary>Direct and indirect dependencies, dependencies first; empty for a bundle the manifest does not know.</summary>
-    public string[] GetAllDependencies(string bundle) => _all.TryGetValue(bundle, out var d) ? (string[])d.Clone() : [];
+    public string[] GetAllDependencies(string bundle) => _direct.ContainsKey(bundle) ? (string[])Collect(bundle).Clone() : [];
 
     public static BundleManifest Decode(string name, byte[] data)
     {
@@ -62,30 +60,79 @@ public sealed class BundleManifest : EngineObject
         return new BundleManifest(name, list);
     }
 
-    private string[] Collect(string bundle)
+    /// <summary>
+    /// Every dependency must be a listed bundle and no bundle may depend on itself, directly or through others. The
+    /// walk keeps its own stack: a manifest is outside data, and a long chain must not exhaust the thread's stack.
+    /// </summary>
+    private void CheckGraph()
     {
-        var order = new List<string>();
-        var done = new HashSet<string>(StringComparer.Ordinal);
-        var onPath = new HashSet<string>(StringComparer.Ordinal) { bundle };
-        Visit(bundle, order, done, onPath);
-        return order.ToArray();
+        var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: on the walk's path; true: done
+        var stack = new Stack<(string Bundle, int Next)>();
+        foreach (var root in _bundles)
+        {
+            if (state.ContainsKey(root))
+                continue;
+            state[root] = false;
+            stack.Push((root, 0));
+            while (stack.Count > 0)
+            {
+                var (bundle, next) = stack.Pop();
+                var deps = _direct[bundle];
+                if (next == deps.Length)
+                {
+                    state[bundle] = true;
+                    continue;
+                }
+
+                stack.Push((bundle, next + 1));
+                var dep = deps[next];
+                if (!_direct.ContainsKey(dep))
+                    throw new InvalidDataException($"'{bundle}' depends on '{dep}', which the manifest does not list");
+                if (state.TryGetValue(dep, out var done))
+                {
+                    if (!done)
+                        throw new InvalidDataException($"the dependencies of '{bundle}' run in a circle through '{dep}'");
+                    continue;
+                }
+
+                state[dep] = false;
+                stack.Push((dep, 0));
+            }
+        }
     }
 
-    private void Visit(string bundle, List<string> order, HashSet<string> done, HashSet<string> onPath)
+    /// <summary>A bundle's dependencies, each after its own, in listed order, each once; worked out at the first ask.</summary>
+    private string[] Collect(string bundle)
     {
-        foreach (var dep in _direct[bundle])
+        lock (_all)
         {
-            if (!_direct.ContainsKey(dep))
-                throw new InvalidDataException($"'{bundle}' depends on '{dep}', which the manifest does not list");
-            if (!onPath.Add(dep))
-                throw new InvalidDataException($"the dependencies of '{bundle}' run in a circle through '{dep}'");
-            if (done.Add(dep))
+            if (_all.TryGetValue(bundle, out var known))
+                return known;
+        }
+
+        var order = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
+        var stack = new Stack<(string Bundle, int Next)>();
+        stack.Push((bundle, 0));
+        while (stack.Count > 0)
+        {
+            var (current, next) = stack.Pop();
+            var deps = _direct[current];
+            if (next == deps.Length)
             {
-                Visit(dep, order, done, onPath);
-                order.Add(dep);
+                if (stack.Count > 0)
+                    order.Add(current);
+                continue;
             }
 
-            onPath.Remove(dep);
+            stack.Push((current, next + 1));
+            if (seen.Add(deps[next]))
+                stack.Push((deps[next], 0));
         }
+
+        var all = order.ToArray();
+        lock (_all)
+            _all[bundle] = all;
+        return all;
     }
 }

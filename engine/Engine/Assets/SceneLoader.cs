@@ -21,9 +21,13 @@ public static class SceneLoader
         SceneDescription? description = null;
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
-            description = bundle.FindScene(sceneName);
-            if (description is not null)
+            // A bundle that holds the scene but could not read it has said so: one line, and no other source.
+            if (bundle.FindScene(sceneName, out description))
+            {
+                if (description is null)
+                    return null;
                 break;
+            }
         }
 
         if (description is null)

@@ -1,5 +1,4 @@
 using Engine.Imaging;
-using StbImageSharp;
 
 namespace Engine.Assets;
 
@@ -9,9 +8,6 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class Texture : EngineObject
 {
-    // A hostile header must not make the decoder allocate gigabytes.
-    private const long MaxPixels = 64L * 1024 * 1024;
-
     public Texture(string name, DecodedImage image)
         : base(name)
     {
@@ -25,34 +21,8 @@ public sealed class Texture : EngineObject
     public int Height => Image.Height;
 
     /// <summary>True for the first bytes of a PNG or a JPEG file.</summary>
-    public static bool LooksLikeImage(ReadOnlySpan<byte> data) =>
-        PngDecoder.IsPng(data) || (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF);
+    public static bool LooksLikeImage(ReadOnlySpan<byte> data) => ImageDecoder.LooksLikeImage(data);
 
-    /// <summary>Decodes a PNG or JPEG file; an unreadable one is an <see cref="InvalidDataException"/> with the reason.</summary>
-    public static Texture Decode(string name, byte[] data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (PngDecoder.IsPng(data))
-            return new Texture(name, PngDecoder.Decode(data));
-        if (!LooksLikeImage(data))
-            throw new InvalidDataException("neither a PNG nor a JPEG image");
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false))
-                ?? throw new InvalidDataException("the JPEG header cannot be read");
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
-                throw new InvalidDataException($"JPEG size {info.Width}x{info.Height} is not supported");
-            var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(name, new DecodedImage(result.Width, result.Height, result.Data));
-        }
-        catch (InvalidDataException)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-        {
-            // The decoder reports damaged data through several exception types; callers see one.
-            throw new InvalidDataException($"the JPEG image cannot be decoded: {e.Message}", e);
-        }
-    }
+    /// <summary>Decodes a PNG or JPEG file (<see cref="ImageDecoder"/>); an unreadable one is an <see cref="InvalidDataException"/> with the reason.</summary>
+    public static Texture Decode(string name, byte[] data) => new(name, ImageDecoder.Decode(data));
 }

@@ -293,16 +293,24 @@ public static partial class LoaderMgr
                 "The asset-to-bundle table {0} could not be read from {1},File.Exists:{2}", TableAsset, path, path is not null && File.Exists(path)));
         }
 
-        /// <summary>A BSON document of text values as a map; none when the bytes are not such a document.</summary>
-        private static Dictionary<string, string>? ReadMap(byte[] bytes)
+        /// <summary>
+        /// A BSON document of text values as a map; none, with one line, when the bytes are not such a document. The
+        /// document's structure is checked first, so its length fields never decide an allocation.
+        /// </summary>
+        internal static Dictionary<string, string>? ReadMap(byte[] bytes)
         {
             try
             {
+                BsonCheck.Validate(bytes);
                 using var stream = new MemoryStream(bytes, writable: false);
                 using var reader = new BsonDataReader(stream);
-                return JsonSerializer.Create().Deserialize<Dictionary<string, string>>(reader);
+                var map = JsonSerializer.Create().Deserialize<Dictionary<string, string>>(reader);
+                if (map is not null && !map.Values.Contains(null!))
+                    return map;
+                ULogger.Error(0, "A bundle table is not a readable BSON map: {0}", "a key has no text value");
+                return null;
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException || BsonCheck.IsReaderFault(e))
             {
                 ULogger.Error(0, "A bundle table is not a readable BSON map: {0}", e.Message);
                 return null;

@@ -78,7 +78,7 @@ public static partial class LoaderMgr
             var location = ProcessPath(aboPath);
             var request = LocalFileRequest.Send(location);
             yield return request;
-            callback(Decode(request, location, static (name, bytes) => Texture.Decode(name, bytes)));
+            callback(Decode(request, aboPath, location, static (name, bytes) => Texture.Decode(name, bytes)));
         }
 
         public static IEnumerator ReadFileWebAsyncIE(string aboPath, Action<AudioClip?> callback)
@@ -87,7 +87,7 @@ public static partial class LoaderMgr
             var type = GetAudioType(location);
             var request = LocalFileRequest.Send(location);
             yield return request;
-            callback(Decode(request, location, (name, bytes) => AudioClip.Decode(name, bytes, type)));
+            callback(Decode(request, aboPath, location, (name, bytes) => AudioClip.Decode(name, bytes, type)));
         }
 
         public static IEnumerator ReadBufferWebAsyncIE(string aboPath, Action<byte[]?> callback)
@@ -111,7 +111,12 @@ public static partial class LoaderMgr
             callback(bundle);
         }
 
-        private static T? Decode<T>(LocalFileRequest request, string location, Func<string, byte[], T> decode)
+        /// <summary>
+        /// The decoded content, or none with the one line "{0}读取失败" naming the caller's path: the callers report a
+        /// none they are handed without a line of their own. Whatever the decoder throws ends here, so a damaged
+        /// file can never keep the read from calling back.
+        /// </summary>
+        private static T? Decode<T>(LocalFileRequest request, string aboPath, string location, Func<string, byte[], T> decode)
             where T : EngineObject
         {
             if (request.Bytes is { } bytes)
@@ -120,12 +125,13 @@ public static partial class LoaderMgr
                 {
                     return decode(Path.GetFileNameWithoutExtension(location), bytes);
                 }
-                catch (InvalidDataException)
+                catch (Exception)
                 {
+                    // Reported below, like a file that could not be read at all.
                 }
             }
 
-            ULogger.Error(0, "{0}读取失败", location);
+            ULogger.Error(0, "{0}读取失败", aboPath);
             return null;
         }
 

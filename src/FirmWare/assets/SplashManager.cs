@@ -12,7 +12,9 @@ namespace Tessel.R9.FirmWare;
 /// The start-up splash: the game-start pictures shown one second each on the splash layer of the start scene,
 /// kept until the patch view has appeared, then faded out and destroyed; and the loading and login pictures, read
 /// once and kept as sprites for the patch view and the game logic. The pictures are plain files of the package
-/// (a patched copy wins) read through the file reader, so the splash works before any asset table is read.
+/// (a patched copy wins) read through the file reader, so the splash works before any asset table is read. A picture
+/// that cannot be read gets its one line "{0}读取失败" from the file reader, which has already written it when it
+/// hands the splash none.
 /// </summary>
 public static class SplashManager
 {
@@ -132,7 +134,6 @@ public static class SplashManager
             {
                 if (texture is null)
                 {
-                    ULogger.Error(0, "{0}读取失败", path);
                     readDone((int)LocalCode.FAILED);
                     return;
                 }
@@ -158,7 +159,6 @@ public static class SplashManager
         {
             if (texture is null)
             {
-                ULogger.Error(0, "{0}读取失败", path);
                 done((int)LocalCode.FAILED);
                 return;
             }
@@ -197,7 +197,6 @@ public static class SplashManager
         {
             if (texture is null)
             {
-                ULogger.Error(0, "{0}读取失败", path);
                 done((int)LocalCode.FAILED);
                 return;
             }

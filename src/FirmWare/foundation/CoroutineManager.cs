@@ -23,6 +23,10 @@ public sealed class CoroutineManager : SingletonBehaviour<CoroutineManager>
     private static Dictionary<ulong, string> s_idWithLabel = new(32);
     private static Dictionary<ulong, Action<object?>> s_stepCallbacks = new(32);
 
+    // Set once reading the boot settings for the frame budget has failed: the host then keeps the default budget
+    // and looks only at a record someone else has read, instead of failing (and logging) on every pass.
+    private static bool s_budgetUnreadable;
+
     /// <summary>The registered routines in registration order.</summary>
     public static List<IEnumerator> RunningCoroutines
     {
@@ -126,6 +130,7 @@ public sealed class CoroutineManager : SingletonBehaviour<CoroutineManager>
         s_labelWithIds = new Dictionary<string, List<ulong>>(8);
         s_idWithLabel = new Dictionary<ulong, string>(32);
         s_stepCallbacks = new Dictionary<ulong, Action<object?>>(32);
+        s_budgetUnreadable = false;
     }
 
     protected override void Awake() => StartRoutine(MainCoroutine());
@@ -153,8 +158,7 @@ public sealed class CoroutineManager : SingletonBehaviour<CoroutineManager>
                 continue;
             }
 
-            var limit = DebugSetting.Instance?.frameTimeout ?? DefaultFrameTimeout;
-            if (TimerMgr.PreFrameCoast >= limit)
+            if (TimerMgr.PreFrameCoast >= FrameBudget())
                 yield return null;
 
             for (var i = 0; i < pass.Count; i++)
@@ -168,6 +172,26 @@ public sealed class CoroutineManager : SingletonBehaviour<CoroutineManager>
             }
 
             pass.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The frame budget of the boot settings. A read that fails (a missing or damaged settings file) is logged once;
+    /// from then on the default serves, or a record that has been read meanwhile, and the routines go on.
+    /// </summary>
+    private static float FrameBudget()
+    {
+        if (s_budgetUnreadable)
+            return DebugSetting.Loaded?.frameTimeout ?? DefaultFrameTimeout;
+        try
+        {
+            return DebugSetting.Instance?.frameTimeout ?? DefaultFrameTimeout;
+        }
+        catch (Exception e)
+        {
+            s_budgetUnreadable = true;
+            ULogger.Error(0, "The routine host cannot read the boot settings; it keeps the default frame budget: {0}", e.Message);
+            return DefaultFrameTimeout;
         }
     }
 

@@ -94,7 +94,8 @@ public static class SettingSource
     /// <summary>
     /// The rule for one record type. In bundle mode a missing document or one that is not a text asset raises an
     /// error and caches nothing; a malformed document or a value of the wrong type for its field raises the reader's
-    /// error, and the record made for it stays cached with its defaults and the fields read before the error. In
+    /// error (a <see cref="JsonException"/>; the document's structure is checked before the reader allocates what its
+    /// lengths claim), and the record made for it stays cached with its defaults and the fields read before the error. In
     /// resource mode a missing asset (or one of another type) caches none, and the next read tries again.
     /// </summary>
     private static void Load(Type type, ref SettingRecord? slot)
@@ -116,14 +117,18 @@ public static class SettingSource
                     var record = (SettingRecord)Activator.CreateInstance(type)!;
                     // Cached before it is filled: a read that fails half-way leaves this record, not none.
                     slot = record;
-                    var serializer = JsonSerializer.Create(new JsonSerializerSettings { ContractResolver = SettingFieldResolver.Instance });
-                    if (record is INeedJConverters needs)
+                    var serializer = NewSerializer(record);
+
+                    try
                     {
-                        foreach (var converter in needs.GetJsonConverters())
-                            serializer.Converters.Add(converter);
+                        BsonCheck.Validate(text.Bytes);
+                        serializer.Populate(reader, record);
+                    }
+                    catch (Exception e) when (BsonCheck.IsReaderFault(e))
+                    {
+                        throw BsonCheck.AsReaderError(e);
                     }
 
-                    serializer.Populate(reader, record);
                     break;
                 }
 
@@ -140,6 +145,24 @@ public static class SettingSource
                 slot = null;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The reader of a settings document: made from the process-wide defaults, so the converters registered there
+    /// apply to settings records too, with the record's own converters ahead of them (the first converter that takes
+    /// a type wins) and the field-only contract resolver in place of whatever resolver the defaults carry.
+    /// </summary>
+    private static JsonSerializer NewSerializer(SettingRecord record)
+    {
+        var serializer = JsonSerializer.CreateDefault(new JsonSerializerSettings { ContractResolver = SettingFieldResolver.Instance });
+        if (record is INeedJConverters needs)
+        {
+            var own = needs.GetJsonConverters();
+            for (var i = 0; i < own.Length; i++)
+                serializer.Converters.Insert(i, own[i]);
+        }
+
+        return serializer;
     }
 
     private static class Depth<T>

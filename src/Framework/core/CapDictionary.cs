@@ -3,8 +3,10 @@ namespace Tessel.R9.Framework;
 /// <summary>
 /// A hash dictionary from the capacity-tiered pool; disposing it gives it back emptied. The
 /// framework also builds a few long-lived ones directly; they too go to the pool when disposed.
+/// One built with a key comparer of its own, or of a derived type, is only emptied: the pool
+/// hands its dictionaries to callers that expect the default comparer and this exact type.
 /// </summary>
-public class CapDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ICapacitible, IDisposable
+public class CapDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ICapacitible, IDisposable, IKeptOutOfPool
     where TKey : notnull
 {
     internal CapDictionary(int capacity)
@@ -20,6 +22,9 @@ public class CapDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ICapacitibl
     }
 
     public int capacityLevel { get; }
+
+    bool IKeptOutOfPool.KeptOutOfPool =>
+        GetType() != typeof(CapDictionary<TKey, TValue>) || !ReferenceEquals(Comparer, EqualityComparer<TKey>.Default);
 
     public void Dispose() => CapacitiblePool<CapDictionary<TKey, TValue>>.Free(this);
 }

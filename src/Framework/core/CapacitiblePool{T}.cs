@@ -64,7 +64,8 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
 
     /// <summary>
     /// Gives a container back: emptied and kept in its tier, or dropped when the tier already holds
-    /// its high-water line. A container with a negative tier is not taken back.
+    /// its high-water line. A container with a negative tier is not taken back, and one that differs
+    /// from what the pool hands out (a dictionary with its own comparer) is only emptied.
     /// </summary>
     /// <remarks>
     /// A container that is already free in its tier is refused, emptied again and reported: kept
@@ -77,6 +78,12 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
         var level = tofree.capacityLevel;
         if (level < 0)
             return;
+        if (tofree is IKeptOutOfPool { KeptOutOfPool: true })
+        {
+            tofree.Clear();
+            return;
+        }
+
         var tier = pools[level];
         bool twice;
         lock (tier.Gate)

@@ -28,4 +28,26 @@ public sealed class ManifestTests
     {
         Assert.Throws<InvalidDataException>(() => Parse(json));
     }
+
+    [Fact]
+    public void A_chain_of_twenty_thousand_dependencies_is_walked_without_exhausting_the_stack()
+    {
+        const int length = 20_000;
+        var json = new System.Text.StringBuilder("""{"bundles":{""");
+        for (var i = 0; i < length; i++)
+            json.Append(i == 0 ? "" : ",").Append($$"""
+                "b{{i}}":{"deps":[{{(i + 1 < length ? $"\"b{i + 1}\"" : "")}}]}
+                """);
+        json.Append("}}");
+        BundleManifest? m = null;
+        // A small stack, as a worker thread may have: a walk that recursed once per link would overflow it.
+        var run = new Thread(() => m = Parse(json.ToString()), 256 * 1024);
+        run.Start();
+        run.Join();
+
+        var all = m!.GetAllDependencies("b0");
+        Assert.Equal(length - 1, all.Length);
+        Assert.Equal(("b19999", "b1"), (all[0], all[^1]));
+        Assert.Equal(["b19999"], m.GetAllDependencies("b19998"));
+    }
 }

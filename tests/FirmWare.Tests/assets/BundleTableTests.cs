@@ -155,5 +155,52 @@ public sealed class BundleTableTests : IDisposable
         Assert.Null(entry.Bundle);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_bundles_whose_recorded_dependencies_name_each_other_both_leave_when_released(bool releaseFirstOne)
+    {
+        // The manifest read again after an update can record a -> b on one bundle and b -> a on the other.
+        var a = Loaded("a");
+        var b = Loaded("b");
+        a.SetDependencies([b]);
+        b.SetDependencies([a]);
+        Assert.Equal((0u, 1u), (a.RefCount, b.RefCount));
+
+        var (first, second) = releaseFirstOne ? (a, b) : (b, a);
+        first.TryUnload(true);
+        second.TryUnload(true);
+
+        Assert.Null(Holder.Peek("a"));
+        Assert.Null(Holder.Peek("b"));
+        Assert.Null(a.Bundle);
+        Assert.Null(b.Bundle);
+    }
+
+    [Fact]
+    public void A_long_chain_of_recorded_dependencies_unloads_without_exhausting_the_stack()
+    {
+        const int length = 20_000;
+        var shared = Loaded("shared").Bundle;
+        var chain = new Holder.ABundleCache[length];
+        for (var i = 0; i < length; i++)
+        {
+            chain[i] = Holder.Insert("c" + i, true)!;
+            chain[i].Bundle = shared; // one open bundle serves every entry: unloading it twice does nothing
+            chain[i].Release();
+        }
+
+        for (var i = 0; i < length - 1; i++)
+            chain[i].SetDependencies([chain[i + 1]]);
+        var unloaded = false;
+        // A small stack, as a worker thread may have: a walk that recursed once per link would overflow it.
+        var run = new Thread(() => unloaded = chain[0].TryUnload(true), 256 * 1024);
+        run.Start();
+        run.Join();
+
+        Assert.True(unloaded);
+        Assert.All(chain, c => Assert.Null(Holder.Peek(c.Name)));
+    }
+
     public void Dispose() => _w.Dispose();
 }

@@ -103,5 +103,27 @@ public sealed class FileLoaderTests : IDisposable
         bundle.Unload(false);
     }
 
+    public static TheoryData<string, byte[]> HostilePictures => new()
+    {
+        // A header whose width has its top bit set (33 bytes).
+        { "wide.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0x80, 0, 0, 0x10, 0, 0, 0, 0x10, 8, 6, 0, 0, 0, 0xBF, 0x99, 0xDA, 0x76] },
+        // An APP0 segment whose length runs past the end (6 bytes).
+        { "app0.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10] },
+        { "text.png", "not a picture"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePictures))]
+    public void A_hostile_picture_calls_back_with_none_and_one_log_line(string name, byte[] bytes)
+    {
+        var path = _w.Patch("img/" + name, bytes);
+        var calls = new List<Texture?>();
+        Files.ReadTextureAsync(path, t => calls.Add(t));
+        StepUntil(() => calls.Count > 0);
+        _w.Host.Step(3);
+        Assert.Null(Assert.Single(calls));
+        Assert.Equal([path + "读取失败"], _w.Errors);
+    }
+
     public void Dispose() => _w.Dispose();
 }

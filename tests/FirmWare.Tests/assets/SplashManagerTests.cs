@@ -96,8 +96,9 @@ public sealed class SplashManagerTests : IDisposable
         Assert.Null(SplashManager.LoginLogoSprite);
         Assert.NotNull(SplashManager.LoginBackgroundSprite);
         Assert.Contains("Loading图无法找到,可能影响程序运行", _w.Warnings);
-        Assert.Contains(_w.Errors, e => e.EndsWith("gameStart/1.jpg读取失败", StringComparison.Ordinal));
-        Assert.Contains(_w.Errors, e => e.EndsWith("login/loginBgLogo.png读取失败", StringComparison.Ordinal));
+        // One line each: the file reader's, not a second one from the splash.
+        Assert.Single(_w.Errors, e => e.EndsWith("gameStart/1.jpg读取失败", StringComparison.Ordinal));
+        Assert.Single(_w.Errors, e => e.EndsWith("login/loginBgLogo.png读取失败", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -44,6 +44,34 @@ public sealed class CoroutineManagerTests : IDisposable
         CoroutineManager.StartNewCoroutine(routine, null, label);
 
     [Fact]
+    public void Boot_settings_that_cannot_be_read_cost_one_line_and_every_routine_goes_on()
+    {
+        var reads = 0;
+        SettingSource.Loader = _ =>
+        {
+            reads++;
+            throw new InvalidOperationException("the settings file is damaged");
+        };
+        DebugSetting.ResetInstance();
+        try
+        {
+            Register(Forever("A"));
+            Register(Forever("B"));
+
+            Step(6);
+
+            Assert.Equal(["A@1", "B@2", "A@3", "B@4", "A@5", "B@6"], _steps);
+            Assert.Single(_world.Errors);
+            Assert.Equal(1, reads);
+        }
+        finally
+        {
+            SettingSource.Loader = null;
+            DebugSetting.ResetInstance();
+        }
+    }
+
+    [Fact]
     public void Registered_routines_take_one_step_each_per_frame_in_turn()
     {
         Assert.Equal(1UL, Register(Forever("A")));

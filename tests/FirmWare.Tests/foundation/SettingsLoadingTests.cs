@@ -64,6 +64,31 @@ public sealed class SettingsLoadingTests : IDisposable
         Assert.Equal("Tessel.R9.Game.Entry", cached.EntryClass);
     }
 
+    public static TheoryData<string, byte[]> HostileDocuments => HostileBson.Documents;
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    public void A_damaged_document_raises_the_readers_error_without_allocating_what_it_claims(string why, byte[] document)
+    {
+        Build(loadSetting: "Bundle", files: new() { ["Setting/ConnectionSetting_bson.bytes"] = document });
+        _ = Assert.ThrowsAny<Exception>(() => DebugSetting.Instance); // the scheduler's set-up, outside the measure
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Record.Exception(() => ConnectionSetting.Instance);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(e is JsonException, $"{why}: {e?.GetType().Name} {e?.Message}");
+        Assert.True(allocated < 1024 * 1024, $"{why}: {allocated} bytes allocated");
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    public void A_damaged_bundle_table_is_none_with_one_line(string why, byte[] document)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(LoaderMgr.ABundleLoader.ReadMap(document));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, why);
+        Assert.Single(_l.Errors, l => l.StartsWith("A bundle table is not a readable BSON map", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void In_bundle_mode_a_missing_document_raises_caches_nothing_and_is_read_again_once_it_exists()
     {
@@ -103,6 +128,24 @@ public sealed class SettingsLoadingTests : IDisposable
         var probe = ProbeSetting.Instance!;
         Assert.Equal(new ProbePoint(3, 4), probe.Where);
         Assert.Equal(7, probe.Count);
+    }
+
+    [Fact]
+    public void A_converter_of_the_process_wide_defaults_applies_and_the_records_own_converter_goes_first()
+    {
+        var before = JsonConvert.DefaultSettings;
+        JsonConvert.DefaultSettings = () => new JsonSerializerSettings { Converters = { new TaggedIntConverter() } };
+        try
+        {
+            Build(loadSetting: "Bundle", files: new() { ["Setting/ProbeSetting_bson.bytes"] = Bson("""{"Where":"3,4","Count":"#12"}""") });
+            var probe = ProbeSetting.Instance!;
+            Assert.Equal(12, probe.Count);
+            Assert.Equal(new ProbePoint(3, 4), probe.Where);
+        }
+        finally
+        {
+            JsonConvert.DefaultSettings = before;
+        }
     }
 
     [Fact]

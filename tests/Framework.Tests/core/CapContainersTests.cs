@@ -125,7 +125,7 @@ public sealed class CapContainersTests : IDisposable
     }
 
     [Fact]
-    public void A_dictionary_built_with_a_comparer_uses_it_and_goes_to_the_same_pool()
+    public void A_dictionary_built_with_a_comparer_uses_it_and_is_emptied_but_not_pooled()
     {
         CapacitiblePool<CapDictionary<string, int>>.ResetForTests();
         var dict = new CapDictionary<string, int>(10, StringComparer.OrdinalIgnoreCase) { ["Key"] = 1 };
@@ -133,6 +133,8 @@ public sealed class CapContainersTests : IDisposable
         Assert.True(dict.ContainsKey("KEY"));
         Assert.Equal(1, dict.capacityLevel);
         dict.Dispose();
-        Assert.Same(dict, CapacitiblePool<CapDictionary<string, int>>.Alloc(20));
+        Assert.Empty(dict);
+        // The pool's callers expect the default comparer: this one is not handed to them.
+        Assert.NotSame(dict, CapacitiblePool<CapDictionary<string, int>>.Alloc(20));
     }
 }

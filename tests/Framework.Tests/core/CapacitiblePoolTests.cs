@@ -164,6 +164,41 @@ public sealed class CapacitiblePoolTests : IDisposable
         Assert.Equal(2, again.capacityLevel);
     }
 
+    private sealed class Derived : CapDictionary<string, int>
+    {
+        public Derived()
+            : base(100, null)
+        {
+        }
+    }
+
+    public static TheoryData<string> OddDictionaries => new() { "own comparer", "ordinal comparer", "derived type" };
+
+    [Theory]
+    [MemberData(nameof(OddDictionaries))]
+    public void A_dictionary_unlike_what_the_pool_hands_out_is_emptied_but_not_kept(string odd)
+    {
+        CapacitiblePool<CapDictionary<string, int>>.ResetForTests();
+        CapDictionary<string, int> dict = odd switch
+        {
+            "own comparer" => new CapDictionary<string, int>(100, StringComparer.OrdinalIgnoreCase),
+            "ordinal comparer" => new CapDictionary<string, int>(100, StringComparer.Ordinal),
+            _ => new Derived(),
+        };
+        dict["Key"] = 1;
+        dict.Dispose();
+        Assert.Empty(dict);
+
+        var taken = CapacitiblePool<CapDictionary<string, int>>.Alloc(100);
+        Assert.NotSame(dict, taken);
+        Assert.Same(typeof(CapDictionary<string, int>), taken.GetType());
+        taken["Key"] = 1;
+        Assert.False(taken.ContainsKey("KEY")); // the default comparer tells case apart
+        Assert.Equal(0, CapacitiblePool<CapDictionary<string, int>>.FreeCount(2));
+        taken.Dispose();
+        Assert.Equal(1, CapacitiblePool<CapDictionary<string, int>>.FreeCount(2));
+    }
+
     [Fact]
     public void With_the_default_line_the_257th_container_given_back_is_dropped()
     {

@@ -207,6 +207,14 @@ public sealed class EngineExtensionsRenderingTests : IDisposable
     }
 
     [Fact]
+    public void The_time_of_a_curve_is_that_of_its_last_key()
+    {
+        Assert.Equal(0f, ((AnimationCurve?)null).Time());
+        Assert.Equal(0f, new AnimationCurve().Time());
+        Assert.Equal(2.5f, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(2.5f, 0f)).Time());
+    }
+
+    [Fact]
     public void SetPauseGame_only_warns()
     {
         EngineExtensions.SetPauseGame(true);
