@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -14,7 +15,9 @@ public sealed class DesktopHost
 {
     private readonly DesktopOptions _options;
     private readonly InputState _input = new();
-    private readonly UIRenderer _ui = new();
+    private readonly DeviceTextures _textures = new();
+    private readonly UIRenderer _ui;
+    private readonly SceneRenderer _scene;
     private FrameLoop? _loop;
     private bool _drawThisFrame;
     private bool _shootThisFrame;
@@ -22,6 +25,8 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _scene = new SceneRenderer(_textures);
+        _ui = new UIRenderer(_textures, _scene.PictureOf);
     }
 
     /// <summary>Frames run so far.</summary>
@@ -48,6 +53,7 @@ public sealed class DesktopHost
 
             _loop = new FrameLoop(new StopwatchClock(), _input);
             _loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Graphics.Backend = _scene;
             _loop.AddPhaseHandler(FramePhase.Render, Render);
             buildScene(_loop);
 
@@ -63,6 +69,7 @@ public sealed class DesktopHost
         {
             _loop?.Shutdown();
             _ui.ReleaseAll();
+            _scene.ReleaseAll();
             Raylib.CloseWindow();
         }
     }
@@ -122,38 +129,14 @@ public sealed class DesktopHost
         if (!_drawThisFrame)
             return;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(UIRenderer.ToWindow(ClearColor()));
+        // Each camera clears as it is set to; without any camera the window is black.
+        Raylib.ClearBackground(UIRenderer.ToWindow(Color.Black));
+        Graphics.RenderAllCameras();
         _ui.Draw(Raylib.GetScreenHeight());
+        _scene.ReleaseDestroyed();
         if (_shootThisFrame)
             SaveScreenshot(_options.ScreenshotPath!);
         Raylib.EndDrawing();
-    }
-
-    /// <summary>The clear colour of the deepest enabled camera (drawn last), black without one.</summary>
-    /// <remarks>Runs every frame: walks by index and allocates nothing.</remarks>
-    private static Color ClearColor()
-    {
-        Camera? chosen = null;
-        var scenes = SceneManager.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
-        {
-            var roots = scenes[s].RootObjects;
-            for (var r = 0; r < roots.Count; r++)
-                chosen = DeepestCamera(roots[r].Transform, chosen);
-        }
-        return chosen?.ClearColor ?? Color.Black;
-    }
-
-    private static Camera? DeepestCamera(Transform t, Camera? chosen)
-    {
-        if (!t.SceneObject.ActiveInHierarchy)
-            return chosen;
-        var camera = t.SceneObject.GetComponent<Camera>();
-        if (camera is not null && camera.IsActiveAndEnabled && (chosen is null || camera.Depth >= chosen.Depth))
-            chosen = camera;
-        for (var i = 0; i < t.ChildCount; i++)
-            chosen = DeepestCamera(t.GetChild(i), chosen);
-        return chosen;
     }
 
     // Read back before the buffers swap, so the image is exactly the frame just drawn. The

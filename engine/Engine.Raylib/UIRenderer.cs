@@ -24,9 +24,18 @@ internal sealed class UIRenderer
     private const int FontRasterSize = 64;
 
     private readonly UIDrawList _drawList = new();
-    private readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly DeviceTextures _textures;
     private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> _released = new();
+    private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
+
+    private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
+
+    public UIRenderer(DeviceTextures textures, Func<Engine.Rendering.RenderTexture, Texture2D> renderTextures)
+    {
+        _textures = textures;
+        _renderTextures = renderTextures;
+    }
 
     public void Draw(int screenHeight)
     {
@@ -45,6 +54,9 @@ internal sealed class UIRenderer
                 case Slider slider:
                     DrawSlider(slider, r.X, top, r.Width, r.Height);
                     break;
+                case RawImage raw:
+                    DrawRawImage(raw, new Rectangle(r.X, top, r.Width, r.Height));
+                    break;
                 case Engine.UI.Image image:
                     DrawImage(image, new Rectangle(r.X, top, r.Width, r.Height));
                     break;
@@ -57,12 +69,39 @@ internal sealed class UIRenderer
     /// <summary>Releases every device copy (the window is closing).</summary>
     public void ReleaseAll()
     {
-        foreach (var t in _textures.Values)
-            Raylib.UnloadTexture(t);
+        _textures.ReleaseAll();
         foreach (var f in _fonts.Values)
             Raylib.UnloadFont(f);
-        _textures.Clear();
         _fonts.Clear();
+    }
+
+    private void DrawRawImage(RawImage image, Rectangle dest)
+    {
+        if (image.Color.A <= 0f)
+            return;
+        var uv = image.UvRect;
+        switch (image.Texture)
+        {
+            case EngineTexture { IsDestroyed: false } texture:
+            {
+                // Texture coordinates count from the bottom; the image's rows run from the top.
+                var device = _textures.Get(texture);
+                var source = new Rectangle(uv.X * device.Width, (1f - uv.Y - uv.Height) * device.Height, uv.Width * device.Width, uv.Height * device.Height);
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                break;
+            }
+            case Engine.Rendering.RenderTexture { IsDestroyed: false } target:
+            {
+                // A drawn-into texture is stored bottom row first: a negative height turns it upright.
+                var device = _renderTextures(target);
+                var source = new Rectangle(uv.X * device.Width, uv.Y * device.Height, uv.Width * device.Width, -uv.Height * device.Height);
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                break;
+            }
+            default:
+                Raylib.DrawRectangleRec(dest, ToWindow(image.Color));
+                break;
+        }
     }
 
     private void DrawImage(Engine.UI.Image image, Rectangle dest)
@@ -72,7 +111,7 @@ internal sealed class UIRenderer
         var sprite = image.Sprite;
         if (sprite is not null && !sprite.IsDestroyed && sprite.Texture is { IsDestroyed: false } texture)
         {
-            var device = DeviceTexture(texture);
+            var device = _textures.Get(texture);
             var rect = sprite.Rect;
             // Sprite rectangles count rows from the bottom; the texture's rows run from the top.
             var source = new Rectangle(rect.X, texture.Height - (rect.Y + rect.Height), rect.Width, rect.Height);
@@ -99,10 +138,14 @@ internal sealed class UIRenderer
             return;
         var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
         var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
-        float size = text.FontSize;
+        // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
+        var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
+        if (size < 1f)
+            return;
         // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
         var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
-        var extent = Raylib.MeasureTextEx(font, text.Value, size, spacing);
+        var lines = Lines(text, font, size, spacing, width);
+        var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
         var (hx, vy) = text.Alignment switch
         {
             TextAlignment.TopLeft => (0f, 0f),
@@ -115,28 +158,44 @@ internal sealed class UIRenderer
             TextAlignment.BottomCenter => (0.5f, 1f),
             _ => (1f, 1f),
         };
-        var position = new Vector2(x + (width - extent.X) * hx, y + (height - extent.Y) * vy);
-        Raylib.DrawTextEx(font, text.Value, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+        var top = y + (height - lineHeight * lines.Count) * vy;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var extent = Raylib.MeasureTextEx(font, lines[i], size, spacing);
+            var position = new Vector2(x + (width - extent.X) * hx, top + i * lineHeight);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+        }
     }
 
-    private Texture2D DeviceTexture(EngineTexture texture)
+    /// <summary>
+    /// The text broken at blanks into lines no wider than <paramref name="width"/> (a word wider than that keeps its
+    /// own line). Kept per text until its value, size or width changes, so a steady frame measures nothing again.
+    /// </summary>
+    private IReadOnlyList<string> Lines(Text text, RFont font, float size, float spacing, float width)
     {
-        if (_textures.TryGetValue(texture, out var device))
-            return device;
-        var image = Raylib.GenImageColor(texture.Width, texture.Height, new RColor(0, 0, 0, 0));
-        try
+        if (_wrapped.TryGetValue(text, out var cached) && cached.Value == text.Value && cached.Size == size && cached.Width == width)
+            return cached.Lines;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Value.Split('\n'))
         {
-            device = Raylib.LoadTextureFromImage(image);
+            var line = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-
-        Raylib.UpdateTexture(device, texture.Image.Rgba);
-        Raylib.SetTextureFilter(device, TextureFilter.Bilinear);
-        _textures.Add(texture, device);
-        return device;
+        _wrapped[text] = (text.Value, size, width, lines);
+        return lines;
     }
 
     private RFont DeviceFont(EngineFont font)
@@ -155,12 +214,12 @@ internal sealed class UIRenderer
 
     private void ReleaseDestroyed()
     {
-        foreach (var t in _textures.Keys)
+        _textures.ReleaseDestroyed();
+        foreach (var t in _wrapped.Keys)
         {
             if (t.IsDestroyed)
                 _released.Add(t);
         }
-
         foreach (var f in _fonts.Keys)
         {
             if (f.IsDestroyed)
@@ -172,8 +231,8 @@ internal sealed class UIRenderer
         var defaultFont = Raylib.GetFontDefault();
         foreach (var o in _released)
         {
-            if (o is EngineTexture t && _textures.Remove(t, out var device))
-                Raylib.UnloadTexture(device);
+            if (o is Text t)
+                _wrapped.Remove(t);
             else if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
                 Raylib.UnloadFont(font);
         }

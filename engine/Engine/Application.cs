@@ -101,6 +101,17 @@ public static partial class Application
 
     public static int ScreenHeight { get; internal set; } = DefaultScreenHeight;
 
+    private static Rect? s_safeArea;
+
+    /// <summary>
+    /// The part of the screen free of cut-outs (a notch, rounded corners), in pixels from the lower left. The desktop
+    /// has none, so it is the whole screen unless a host or a test sets one with <see cref="SetSafeArea"/>.
+    /// </summary>
+    public static Rect SafeArea => s_safeArea ?? new Rect(0f, 0f, ScreenWidth, ScreenHeight);
+
+    /// <summary>Sets the safe area (none: the whole screen again).</summary>
+    public static void SetSafeArea(Rect? area) => s_safeArea = area;
+
     /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
     internal static bool QuitRequested { get; set; }
 
@@ -121,6 +132,7 @@ public static partial class Application
         QuitRequested = false;
         MainThreadId = Environment.CurrentManagedThreadId;
         ScreenWidth = DefaultScreenWidth;
+        s_safeArea = null;
         ScreenHeight = DefaultScreenHeight;
         ResetProcess();
     }

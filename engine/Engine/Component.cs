@@ -54,6 +54,14 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// Takes over the stored state of <paramref name="original"/> when a scene object is copied: every field of the
+    /// component's own classes, with references to objects of the copied tree pointing at their copies. Fields
+    /// marked <see cref="NonSerializedAttribute"/> and delegates are left out; arrays and lists are copied.
+    /// </summary>
+    internal virtual void CopiedFrom(Component original, IReadOnlyDictionary<EngineObject, EngineObject> map) =>
+        ComponentCopier.CopyFields(original, this, map);
+
     internal override void DestroyNow()
     {
         if (IsDestroyed)

@@ -59,6 +59,43 @@ public abstract class EngineObject
         World.DestroyQueue.Add(obj);
     }
 
+    /// <summary>
+    /// Destroys the object after <paramref name="delay"/> seconds of game time, at the end of the frame in which they
+    /// have passed; 0 or less is the same as <see cref="Destroy(EngineObject?)"/>.
+    /// </summary>
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (!(delay > 0f))
+        {
+            Destroy(obj);
+            return;
+        }
+        if (!IsAlive(obj) || !obj!.CanBeDestroyed())
+            return;
+        World.TimedDestroys.Add((obj, Time.TimeSinceStartExact + delay));
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> under <paramref name="parent"/> (none: the top of the active scene) with
+    /// its local placement kept. A scene object is copied with its whole tree and components and named
+    /// "name(Clone)"; a component copies its scene object and gives the copy's matching component; a material or
+    /// mesh gives a copy of its values.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent = null)
+        where T : EngineObject
+    {
+        if (!IsAlive(original))
+            throw new ArgumentException("the object to copy is absent", nameof(original));
+        return original switch
+        {
+            SceneObject so => (T)(EngineObject)SceneObjectCopier.Copy(so, parent),
+            Component c => (T)(EngineObject)CopyOfComponent(c, parent),
+            Assets.Material m => (T)(EngineObject)new Assets.Material(m) { Name = m.Name + SceneObjectCopier.CopySuffix },
+            Rendering.Mesh mesh => (T)(EngineObject)mesh.Copy(mesh.Name + SceneObjectCopier.CopySuffix),
+            _ => throw new NotSupportedException($"{original.GetType().Name} cannot be copied"),
+        };
+    }
+
     /// <summary>Destroys the object at once, with all its callbacks. Absent objects are ignored.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
@@ -68,6 +105,13 @@ public abstract class EngineObject
     }
 
     public override string ToString() => Name;
+
+    private static Component CopyOfComponent(Component c, Transform? parent)
+    {
+        var copy = SceneObjectCopier.Copy(c.SceneObject, parent);
+        var index = c.SceneObject.Components.IndexOf(c);
+        return copy.Components[index];
+    }
 
     /// <summary>Runs the destroy of this object. Overrides run their callbacks and then call <see cref="MarkDestroyed"/>.</summary>
     internal virtual void DestroyNow() => MarkDestroyed();

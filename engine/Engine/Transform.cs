@@ -60,6 +60,49 @@ public class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>Local rotation as angles in degrees (see <see cref="Engine.EulerAngles"/>).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Engine.EulerAngles.FromQuaternion(LocalRotation);
+        set => LocalRotation = Engine.EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>World rotation as angles in degrees (see <see cref="Engine.EulerAngles"/>).</summary>
+    public Vector3 EulerAngles
+    {
+        get => Engine.EulerAngles.FromQuaternion(Rotation);
+        set => Rotation = Engine.EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>The world direction the object faces: its -Z axis (right-handed, +Y up). Setting it turns the object to face there.</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(-Vector3.UnitZ, Rotation);
+        set => Rotation = LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Turns the object so that it faces <paramref name="worldPoint"/>, keeping <paramref name="worldUp"/> (default +Y) up as far as possible.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3? worldUp = null) =>
+        Rotation = LookRotation(worldPoint - Position, worldUp ?? Vector3.UnitY);
+
+    /// <summary>The rotation that faces <paramref name="forward"/> with <paramref name="up"/> up; identity for a zero direction.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-10f)
+            return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        // An up along the view direction leaves no plane to turn in: take another one.
+        if (MathF.Abs(Vector3.Dot(f, Vector3.Normalize(up))) > 0.9999f)
+            up = MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, f, up);
+        Matrix4x4.Invert(view, out var world);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
+    }
+
     /// <summary>World scale as the product of the local scales up the chain; exact as long as no rotated parent scales unevenly.</summary>
     public Vector3 LossyScale => _parent is null ? LocalScale : _parent.LossyScale * LocalScale;
 
@@ -146,6 +189,19 @@ public class Transform : Component
         }
 
         SceneObject.UpdateHierarchyActive();
+    }
+
+    /// <summary>True when this transform is <paramref name="parent"/> or lies anywhere below it.</summary>
+    public bool IsChildOf(Transform? parent)
+    {
+        if (parent is null)
+            return false;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, parent))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Place among its siblings (its parent's children, or the root objects of its scene).</summary>

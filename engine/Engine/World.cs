@@ -25,6 +25,9 @@ internal static class World
 
     internal static readonly List<EngineObject> DestroyQueue = new(64);
 
+    /// <summary>Destroys asked for after a delay, with the game time at which they are due.</summary>
+    internal static readonly List<(EngineObject Target, double Due)> TimedDestroys = new(16);
+
     /// <summary>Set when a behaviour was destroyed, so that the end of the frame compacts the table once.</summary>
     internal static bool BehavioursDirty { get; set; }
 
@@ -46,6 +49,7 @@ internal static class World
         PendingStart.Clear();
         Routines.Clear();
         DestroyQueue.Clear();
+        TimedDestroys.Clear();
         BehavioursDirty = false;
         Loop = null;
         Clock = new StopwatchClock();
@@ -62,5 +66,8 @@ internal static class World
         AssetBundle.CloseAll();
         BuiltinResources.Reset();
         Shader.ResetBuiltIns();
+        Rendering.Graphics.Reset();
+        UI.Canvas.WillRenderCanvases = null;
+        UI.Graphic.ResetDefaultMaterial();
     }
 }

@@ -3,13 +3,19 @@ namespace Tessel.R9.Client;
 /// <summary>
 /// The client's own command-line options, after the window host's: <c>--update-server URL</c> points the update
 /// check at another server than the package names (the loopback server of the run script and the tests), and
-/// <c>--no-boot</c> shows the start scene alone, without the start-up update.
+/// <c>--no-boot</c> shows the start scene alone, without the start-up update, and <c>--world</c> shows the sample 3D
+/// scene behind the start-up UI; <c>--probe NAME</c> shows one of the drawing checks of <see cref="ProbeScenes"/>
+/// instead of the start scene.
 /// </summary>
 public sealed class ClientOptions
 {
     public Uri? UpdateServer { get; private set; }
 
     public bool NoBoot { get; private set; }
+
+    public bool World { get; private set; }
+
+    public string? Probe { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -28,6 +34,14 @@ public sealed class ClientOptions
                     break;
                 case "--no-boot":
                     options.NoBoot = true;
+                    break;
+                case "--world":
+                    options.World = true;
+                    break;
+                case "--probe":
+                    if (i + 1 >= args.Count || Array.IndexOf(ProbeScenes.Names, args[i + 1]) < 0)
+                        throw new ArgumentException($"option --probe needs one of: {string.Join(", ", ProbeScenes.Names)}");
+                    options.Probe = args[++i];
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");

@@ -19,7 +19,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME]");
             return 2;
         }
 
@@ -35,7 +35,15 @@ public static class Program
         {
             new DesktopHost(options).Run(_ =>
             {
+                if (client.Probe is not null)
+                {
+                    ProbeScenes.Build(client.Probe);
+                    return;
+                }
+
                 StartScene.Build(ProductName);
+                if (client.World)
+                    SampleWorld.Build();
                 if (!client.NoBoot)
                     BootStandIn.Start(client.UpdateServer);
             });

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Imaging;
 using Engine.UI;
+using Tessel.R9.Framework;
 
 namespace Tessel.R9.Client;
 
@@ -22,6 +23,7 @@ public static class StartScene
 
     public static void Build(string productName)
     {
+        LayerTable.Apply();
         var ui = LayerMask.NameToLayer("UI");
 
         var camera = new SceneObject("#UICamera", typeof(Camera)).GetComponent<Camera>()!;
@@ -29,7 +31,8 @@ public static class StartScene
         camera.Orthographic = true;
         camera.SceneObject.Layer = ui;
 
-        var root = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas));
+        // The UI is laid out for 1280 x 720; the scaler keeps its proportions in every window from 640 x 360 up.
+        var root = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         root.Layer = ui;
 
         new SceneObject("#EventSystem", typeof(EventSystem));

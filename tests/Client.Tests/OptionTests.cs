@@ -51,6 +51,8 @@ public sealed class OptionTests
     [InlineData(new[] { "--update-server", "ftp://127.0.0.1:21" }, "http or https address")]
     [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/dl" }, "without a path")]
     [InlineData(new[] { "--boot" }, "unknown option --boot")]
+    [InlineData(new[] { "--probe" }, "lit, render-texture")]
+    [InlineData(new[] { "--probe", "../x" }, "lit, render-texture")]
     public void The_clients_own_options_are_checked(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse(args));
@@ -63,5 +65,13 @@ public sealed class OptionTests
         var o = ClientOptions.Parse(["--update-server", "http://127.0.0.1:39509", "--no-boot"]);
         Assert.Equal((new Uri("http://127.0.0.1:39509"), true), (o.UpdateServer, o.NoBoot));
         Assert.Equal((null, false), (ClientOptions.Parse([]).UpdateServer, ClientOptions.Parse([]).NoBoot));
+    }
+
+    [Fact]
+    public void The_world_and_a_probe_are_read()
+    {
+        var o = ClientOptions.Parse(["--world", "--probe", "bad-shader"]);
+        Assert.Equal((true, "bad-shader"), (o.World, o.Probe));
+        Assert.Equal((false, null), (ClientOptions.Parse([]).World, ClientOptions.Parse([]).Probe));
     }
 }

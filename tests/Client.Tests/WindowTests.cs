@@ -15,11 +15,9 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static Color32 ToBytes(Color c) =>
-        new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), 255);
+    private static Color32 ToBytes(Color c) => Pixels.ToBytes(c);
 
-    private static bool Near(Color32 a, Color32 b) =>
-        Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+    private static bool Near(Color32 a, Color32 b) => Pixels.Near(a, b);
 
     [Fact]
     public void The_start_scene_shows_the_product_name_on_the_clear_colour()

@@ -81,6 +81,18 @@ public static class Builder
                 AddTableEntry(result, assetPath, bundlePath);
             }
 
+            foreach (var (assetPath, model) in bundle.Models.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                RelativePath.Check(assetPath, "the asset path");
+                var name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+                if (AssetKinds.FromFileName(name) != AssetKind.Model)
+                    throw new BuildException($"the model '{assetPath}' needs the ending .glb");
+                var bytes = SampleModels.Build(model);
+                Validate(AssetKind.Model, assetPath, bytes);
+                items.Add(new BundleItem(name, AssetKind.Model, bytes));
+                AddTableEntry(result, assetPath, bundlePath);
+            }
+
             foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 RelativePath.Check(assetPath, "the table path");

@@ -4,7 +4,8 @@ namespace Tessel.Tools.ContentBuilder;
 
 /// <summary>
 /// One bundle of a build: its assets (the asset path as callers name it, ending included, mapped to a source file),
-/// its data tables (written from JSON sources as BSON), its scenes (scene name to source file) and the bundles it depends on.
+/// its data tables (written from JSON sources as BSON), the sample models the builder generates, its scenes (scene
+/// name to source file) and the bundles it depends on.
 /// </summary>
 public sealed class BundleDescription
 {
@@ -20,6 +21,10 @@ public sealed class BundleDescription
 
     [JsonProperty("scenes")]
     public Dictionary<string, string> Scenes { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Models made by the builder itself: asset path (ending ".glb") to the name of a sample model.</summary>
+    [JsonProperty("models")]
+    public Dictionary<string, string> Models { get; set; } = new(StringComparer.Ordinal);
 
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];

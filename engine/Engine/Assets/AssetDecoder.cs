@@ -34,6 +34,7 @@ public static class AssetDecoder
             AssetKind.Template => ObjectTemplate.Decode(name, data),
             AssetKind.Manifest => BundleManifest.Decode(name, data),
             AssetKind.Setting => SettingsAssets.Decode(name, data),
+            AssetKind.Model => Model.Decode(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -50,6 +51,7 @@ public static class AssetDecoder
         AssetKind.Material => typeof(Material),
         AssetKind.Template => typeof(ObjectTemplate),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.Model => typeof(Model),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 

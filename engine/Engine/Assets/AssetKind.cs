@@ -32,4 +32,7 @@ public enum AssetKind
 
     /// <summary>A JSON record naming its type and field values, read as a settings asset.</summary>
     Setting,
+
+    /// <summary>A binary glTF file (meshes, skeletons, clips), read as a <see cref="Model"/>.</summary>
+    Model,
 }

@@ -18,6 +18,7 @@ public static class AssetKinds
         ["scene"] = AssetKind.Scene,
         ["manifest"] = AssetKind.Manifest,
         ["setting"] = AssetKind.Setting,
+        ["model"] = AssetKind.Model,
     };
 
     private static readonly Dictionary<string, AssetKind> ByEnding = new(StringComparer.OrdinalIgnoreCase)
@@ -36,6 +37,7 @@ public static class AssetKinds
         [".scene"] = AssetKind.Scene,
         [".manifest"] = AssetKind.Manifest,
         [".setting"] = AssetKind.Setting,
+        [".glb"] = AssetKind.Model,
     };
 
     /// <summary>The stored name of a kind ("text", "texture", ...).</summary>

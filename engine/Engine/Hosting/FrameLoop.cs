@@ -190,6 +190,16 @@ public sealed class FrameLoop
 
     private static void DeferredDestroys()
     {
+        var timed = World.TimedDestroys;
+        for (var i = timed.Count - 1; i >= 0; i--)
+        {
+            if (timed[i].Due <= Time.TimeSinceStartExact)
+            {
+                EngineObject.Destroy(timed[i].Target);
+                timed.RemoveAt(i);
+            }
+        }
+
         var queue = World.DestroyQueue;
         // Destroys requested by OnDestroy callbacks of this pass wait for the next frame, so a pass always ends.
         var count = queue.Count;

@@ -12,6 +12,12 @@ public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
 
+    /// <summary>
+    /// Runs before every camera draws, so canvases can bring their geometry up to date. Code that draws a camera
+    /// without that work may set it to none for the draw and put the saved value back afterwards.
+    /// </summary>
+    public static Action? WillRenderCanvases { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>
@@ -21,10 +27,17 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool OverrideSorting { get; set; }
 
-    /// <summary>UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.</summary>
+    /// <summary>
+    /// UI units to screen pixels; the canvas rectangle is the screen divided by it. Must be above zero and finite.
+    /// An enabled <see cref="CanvasScaler"/> on the canvas's object decides it instead, from the screen size.
+    /// </summary>
     public float ScaleFactor
     {
-        get => _scaleFactor;
+        get
+        {
+            var scaler = SceneObject.GetComponent<CanvasScaler>();
+            return scaler is { Enabled: true } ? scaler.ScaleFor(Application.ScreenWidth, Application.ScreenHeight) : _scaleFactor;
+        }
         set
         {
             if (!(value > 0f) || float.IsPositiveInfinity(value))

@@ -4,7 +4,30 @@ namespace Engine.UI;
 [RequiresRectTransform]
 public abstract class Graphic : Behaviour
 {
+    private static Assets.Material? s_defaultMaterial;
+    private Assets.Material? _material;
+
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The material every graphic without one of its own uses (shader "UI/Default"); one per engine world.</summary>
+    public static Assets.Material DefaultMaterial
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(s_defaultMaterial))
+                s_defaultMaterial = new Assets.Material("Default UI Material", "UI/Default");
+            return s_defaultMaterial!;
+        }
+    }
+
+    /// <summary>The graphic's own material, else <see cref="DefaultMaterial"/>; setting none goes back to the default.</summary>
+    public Assets.Material Material
+    {
+        get => EngineObject.IsAlive(_material) ? _material! : DefaultMaterial;
+        set => _material = value;
+    }
+
+    internal static void ResetDefaultMaterial() => s_defaultMaterial = null;
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Tessel.R9.Client;
+
+/// <summary>
+/// Small scenes that check the drawing in a real window (the window tests read their pixels back), chosen with
+/// <c>--probe NAME</c>: "lit" (a box lit head-on), "render-texture" (a camera drawn once into a texture that the
+/// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
+/// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
+/// camera that keeps its depth, the depth shown over the left half of the window).
+/// </summary>
+public static class ProbeScenes
+{
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth"];
+
+    public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
+    public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
+    public static readonly Color Ambient = new(0.2f, 0.2f, 0.2f, 1f);
+    public static readonly Color LightColor = new(0.6f, 0.6f, 0.6f, 1f);
+    public static readonly Color TextureClear = new(0.8f, 0.1f, 0.1f, 1f);
+    public static readonly Color ChangedColor = new(0.1f, 0.9f, 0.2f, 1f);
+    public static readonly Color BlockColor = new(0.9f, 0.9f, 0.1f, 1f);
+
+    /// <summary>The frame in which the material probe changes its values.</summary>
+    public const int ChangeFrame = 3;
+
+    public static void Build(string name)
+    {
+        RenderSettings.AmbientLight = Ambient;
+        switch (name)
+        {
+            case "lit":
+                Camera(Background);
+                Light();
+                Box("Box", new Vector3(0, 0, 0), Lit(BoxColor));
+                break;
+            case "render-texture":
+                BuildRenderTexture();
+                break;
+            case "material":
+                Camera(Background);
+                Light();
+                var shared = Lit(BoxColor);
+                var left = Box("Left", new Vector3(-1.2f, 0, 0), shared);
+                var right = Box("Right", new Vector3(1.2f, 0, 0), shared);
+                left.SceneObject.AddComponent<MaterialChanger>().Set(shared, right);
+                break;
+            case "bad-shader":
+                Camera(Background);
+                Light();
+                var broken = new Shader("Probe/Broken", new ShaderPass(BuiltinShaderSources.LitVertex, "#version 330\nthis is not a shader;\n"));
+                Box("Box", Vector3.Zero, new Material(broken) { Color = BoxColor });
+                break;
+            case "depth":
+                var eye = Camera(Background);
+                eye.DepthTextureMode = DepthTextureMode.Depth;
+                Light();
+                Box("Box", Vector3.Zero, Lit(BoxColor));
+                eye.SceneObject.AddComponent<ShowDepth>();
+                break;
+            default:
+                throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
+        }
+    }
+
+    private static void BuildRenderTexture()
+    {
+        Camera(Background);
+        Light();
+        // The texture's camera sees a box in the upper half of its view; shown upright, it stays in the upper half.
+        var texture = new RenderTexture(256, 256);
+        var offscreen = new SceneObject("#TextureCamera", typeof(Camera)).GetComponent<Camera>()!;
+        offscreen.ClearColor = TextureClear;
+        offscreen.TargetTexture = texture;
+        offscreen.Transform.Position = new Vector3(100, 0, 5);
+        offscreen.Enabled = false;
+        Box("Seen", new Vector3(100, 1.2f, 0), Lit(BoxColor));
+        offscreen.SceneObject.AddComponent<RenderOnce>();
+
+        var canvas = new SceneObject("#ProbeCanvas", typeof(RectTransform), typeof(Canvas));
+        var shown = new SceneObject("Shown", typeof(RectTransform), typeof(RawImage));
+        var rect = (RectTransform)shown.Transform;
+        rect.SetParent(canvas.Transform, false);
+        rect.AnchorMin = new Vector2(0f, 0f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        shown.GetComponent<RawImage>()!.Texture = texture;
+    }
+
+    private static Camera Camera(Color clear)
+    {
+        var camera = new SceneObject("#ProbeCamera", typeof(Camera)) { Tag = Engine.Camera.MainCameraTag }.GetComponent<Camera>()!;
+        camera.ClearColor = clear;
+        camera.Transform.Position = new Vector3(0, 0, 5);
+        return camera;
+    }
+
+    private static void Light()
+    {
+        var light = new SceneObject("#ProbeLight", typeof(Light)).GetComponent<Light>()!;
+        light.Color = LightColor;
+        light.Transform.Forward = -Vector3.UnitZ;
+    }
+
+    private static Material Lit(Color color) => new(Shader.Find(Shader.Standard)!) { Color = color };
+
+    private static MeshRenderer Box(string name, Vector3 position, Material material)
+    {
+        var obj = new SceneObject(name, typeof(MeshFilter), typeof(MeshRenderer));
+        obj.GetComponent<MeshFilter>()!.SharedMesh = MeshPrimitives.Box(Vector3.One);
+        var renderer = obj.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial = material;
+        obj.Transform.Position = position;
+        return renderer;
+    }
+
+    // The depth texture exists once the camera has drawn: shown from the second frame on.
+    private sealed class ShowDepth : Behaviour
+    {
+        protected override void Update()
+        {
+            var depth = SceneObject.GetComponent<Camera>()!.DepthTexture;
+            if (depth is null || SceneObject.Find("#DepthCanvas") is not null)
+                return;
+            var canvas = new SceneObject("#DepthCanvas", typeof(RectTransform), typeof(Canvas));
+            var shown = new SceneObject("Depth", typeof(RectTransform), typeof(RawImage));
+            var rect = (RectTransform)shown.Transform;
+            rect.SetParent(canvas.Transform, false);
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+            shown.GetComponent<RawImage>()!.Texture = depth;
+        }
+    }
+
+    private sealed class RenderOnce : Behaviour
+    {
+        protected override void Start() => SceneObject.GetComponent<Camera>()!.Render();
+    }
+
+    private sealed class MaterialChanger : Behaviour
+    {
+        private Material? _material;
+        private MeshRenderer? _blocked;
+
+        public void Set(Material material, MeshRenderer blocked) => (_material, _blocked) = (material, blocked);
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != ChangeFrame)
+                return;
+            _material!.Color = ChangedColor;
+            var block = new MaterialPropertyBlock();
+            block.SetColor(Material.ColorProperty, BlockColor);
+            _blocked!.SetPropertyBlock(block);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using Engine;
+using Engine.Imaging;
+
+namespace Tessel.R9.Client.Tests;
+
+/// <summary>Draws the 3D probes and the sample world in the real window and reads the pixels back.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SceneWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly VirtualDisplay _display;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessel-scene-window-").FullName;
+
+    public SceneWindowTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (DecodedImage Image, ClientProcess.Result Run) Shoot(params string[] args)
+    {
+        var shot = Path.Combine(_folder, string.Join("-", args).Replace("--", "") + ".png");
+        var result = ClientProcess.Run([.. args, "--frames", "6", "--screenshot", shot], _display.Name, Timeout);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        return (ImageDecoder.Decode(File.ReadAllBytes(shot)), result);
+    }
+
+    private static int Count(DecodedImage image, Color32 colour, int x0, int y0, int x1, int y1, int tolerance = 3)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (Pixels.Near(image.GetPixel(x, y), colour, tolerance))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void A_box_lit_head_on_shows_its_colour_times_ambient_plus_light()
+    {
+        var (image, _) = Shoot("--probe", "lit");
+        // The face looking at the camera gets all of the light: colour x (ambient 0.2 + light 0.6).
+        var lit = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BoxColor, 0.8f));
+        Assert.True(Pixels.Near(image.GetPixel(640, 360), lit, 3), $"centre {image.GetPixel(640, 360)}, expected {lit}");
+        Assert.True(Pixels.Near(image.GetPixel(20, 20), Pixels.ToBytes(ProbeScenes.Background)));
+        // A one-unit box five units away with a 60° view covers about a fifth of the height.
+        var face = Count(image, lit, 0, 0, 1280, 720);
+        Assert.InRange(face, 120 * 120, 160 * 160);
+    }
+
+    [Fact]
+    public void A_camera_drawn_once_into_a_texture_shows_upright_in_the_ui()
+    {
+        var (image, _) = Shoot("--probe", "render-texture");
+        var clear = Pixels.ToBytes(ProbeScenes.TextureClear);
+        var lit = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BoxColor, 0.8f));
+        // The left half shows the texture, the right half the main camera's background.
+        Assert.True(Pixels.Near(image.GetPixel(20, 700), clear));
+        Assert.True(Pixels.Near(image.GetPixel(1200, 20), Pixels.ToBytes(ProbeScenes.Background)));
+        var upper = Count(image, lit, 0, 0, 640, 360);
+        var lower = Count(image, lit, 0, 360, 640, 720);
+        Assert.True(upper > 5000 && lower == 0, $"box pixels: {upper} in the upper half, {lower} in the lower half");
+    }
+
+    [Fact]
+    public void A_changed_material_value_and_a_property_block_reach_the_picture()
+    {
+        var (image, _) = Shoot("--probe", "material");
+        var changed = Pixels.ToBytes(Pixels.Scale(ProbeScenes.ChangedColor, 0.8f));
+        var block = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BlockColor, 0.8f));
+        var old = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BoxColor, 0.8f));
+        Assert.True(Count(image, changed, 0, 0, 640, 720) > 5000, "the shared material's new colour is not on the left box");
+        Assert.True(Count(image, block, 640, 0, 1280, 720) > 5000, "the block's colour is not on the right box");
+        Assert.Equal(0, Count(image, old, 0, 0, 1280, 720));
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_is_reported_and_its_renderer_not_drawn()
+    {
+        var (image, run) = Shoot("--probe", "bad-shader");
+        Assert.Contains("The shader 'Probe/Broken' failed to compile and is not drawn", run.Error);
+        // Nothing stands in for it: the whole window is the background.
+        Assert.Equal(1280 * 720, Count(image, Pixels.ToBytes(ProbeScenes.Background), 0, 0, 1280, 720, 2));
+    }
+
+    [Fact]
+    public void A_camera_keeps_a_depth_texture_in_which_the_box_is_nearer_than_the_background()
+    {
+        var (image, _) = Shoot("--probe", "depth");
+        // Depth reads as the red channel: 1 (255) where nothing was drawn, less where the box is.
+        var background = image.GetPixel(20, 20);
+        var box = image.GetPixel(320, 360);
+        Assert.True(background.R > 250, $"background depth {background}");
+        Assert.True(box.R < background.R - 8 && box.R > 128, $"box depth {box}");
+        // The camera's own picture still reaches the screen: the right half of the box, lit.
+        var lit = Pixels.ToBytes(Pixels.Scale(ProbeScenes.BoxColor, 0.8f));
+        Assert.True(Pixels.Near(image.GetPixel(670, 360), lit, 3), $"screen {image.GetPixel(670, 360)}");
+    }
+
+    [Fact]
+    public void The_sample_world_shows_lit_ground_and_crates_behind_the_title()
+    {
+        var (image, _) = Shoot("--no-boot", "--world");
+        var sky = Pixels.ToBytes(SampleWorld.SkyColor);
+        Assert.True(Pixels.Near(image.GetPixel(640, 10), sky));
+        // The ground is lit from above: brighter than its colour under the ambient light alone.
+        var ground = image.GetPixel(640, 700);
+        var ambientOnly = Pixels.ToBytes(Pixels.Scale(SampleWorld.GroundColor, 0.3f));
+        Assert.True(ground.G > ambientOnly.G + 40, $"ground {ground}");
+        Assert.True(Count(image, Pixels.ToBytes(StartScene.TitleColor), 340, 300, 940, 420) > 2000, "the title is not over the world");
+    }
+}

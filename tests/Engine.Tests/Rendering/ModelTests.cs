@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Tessel.Tools.ContentBuilder;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class ModelTests : EngineTest
+{
+    private static readonly byte[] Hero = SampleModels.Build("hero");
+
+    [Fact]
+    public void The_sample_character_reads_back_with_its_skeleton_anchors_and_clips()
+    {
+        var model = Model.Decode("Hero01.glb", Hero);
+
+        var names = model.Nodes.Select(n => n.Name).ToList();
+        Assert.Contains("SkeletonRoot", names);
+        Assert.Contains("#AttackAnchorPoint", names);
+        Assert.Equal(["Idle", "Run", "Attack01", "Attack02", "Hit"], model.Clips.Select(c => c.Name));
+        Assert.Equal(0.8f, model.Clip("Run")!.Length, 4);
+        var skin = Assert.Single(model.Skins);
+        Assert.Equal(11, skin.Joints.Count);
+        var (body, _) = Assert.Single(model.Meshes);
+        Assert.Equal(10 * 24, body.VertexCount);
+        Assert.All(body.BoneWeights, w => Assert.Equal(1f, w.TotalWeight));
+    }
+
+    [Fact]
+    public void An_instance_has_its_bones_as_scene_objects_and_a_clip_bends_the_skin()
+    {
+        var model = Model.Decode("Hero01.glb", Hero);
+        var hero = model.Instantiate();
+
+        var body = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var legL = hero.Transform.Find("Hero01/SkeletonRoot/Hips/Leg_L");
+        Assert.NotNull(legL);
+        Assert.Same(legL, body.Bones[9]);
+        Assert.NotNull(hero.Transform.Find("Hero01/SkeletonRoot/Hips/Spine/Chest/Arm_R/Hand_R/#AttackAnchorPoint"));
+
+        var rest = new Vector3[body.SharedMesh!.VertexCount];
+        var normals = new Vector3[rest.Length];
+        body.Skin(rest, normals);
+        // At rest the skin is where the mesh was modelled.
+        for (var i = 0; i < rest.Length; i++)
+            Approx.Equal(body.SharedMesh.Vertices[i], rest[i], 1e-3f);
+
+        model.Clip("Run")!.Sample(hero.Transform, 0.2f);
+        var moved = new Vector3[rest.Length];
+        body.Skin(moved, normals);
+        Assert.NotEqual(Quaternion.Identity, legL!.LocalRotation);
+        // The left leg's box (bone 9) swings; the head's (bone 4) stays.
+        var weights = body.SharedMesh.BoneWeights;
+        Assert.Contains(Enumerable.Range(0, rest.Length), i => weights[i].BoneIndex0 == 9 && Vector3.Distance(rest[i], moved[i]) > 0.1f);
+        Assert.All(Enumerable.Range(0, rest.Length).Where(i => weights[i].BoneIndex0 == 4), i => Approx.Equal(rest[i], moved[i], 1e-3f));
+    }
+
+    [Fact]
+    public void Plain_models_give_mesh_renderers_sharing_one_material_in_the_base_colour()
+    {
+        var model = Model.Decode("Crate.glb", SampleModels.Build("crate"));
+        var a = model.Instantiate();
+        var b = model.Instantiate();
+        var ra = a.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal("Crate", a.Name);
+        Assert.Same(ra.SharedMaterial, b.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(new Color(0.72f, 0.5f, 0.28f, 1f), ra.SharedMaterial!.Color);
+        Assert.Equal(Shader.Standard, ra.SharedMaterial.ShaderName);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
+    {
+        { "not glTF", b => [.. "nope"u8.ToArray(), .. b[4..]], "not a binary glTF" },
+        { "version 1", b => With(b, 4, 1), "version 1" },
+        { "length past the end", b => With(b, 8, (uint)b.Length + 100), "announces" },
+        { "truncated", b => b[..(b.Length / 2)], "announces" },
+        { "too short for a header", b => b[..8], "not a binary glTF" },
+        { "a broken chunk", b => With(With(b, 12, 5), 8, (uint)b.Length), "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Damaged_files_are_refused_with_the_reason(string damageCase, Func<byte[], byte[]> damage, string reason)
+    {
+        _ = damageCase;
+        var ex = Assert.Throws<InvalidDataException>(() => Model.Decode("bad.glb", damage(SampleModels.Build("crate"))));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void The_builder_writes_the_same_bytes_every_time()
+    {
+        foreach (var name in SampleModels.Names)
+            Assert.Equal(SampleModels.Build(name), SampleModels.Build(name));
+    }
+
+    private static byte[] With(byte[] data, int offset, uint value)
+    {
+        var copy = (byte[])data.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(offset), value);
+        return copy;
+    }
+}
