@@ -33,7 +33,9 @@ public sealed class PatchScreenWindowTests : IDisposable
         var clientFolder = Path.GetDirectoryName(ClientProcess.ClientDll)!;
         var update = Path.Combine(ClientProcess.RepoRoot, "samples", "content", "update.json");
         // About ten seconds for the whole update: still running when the frame is taken, even on a slow machine.
-        using var server = PatchDemo.Program.Start(clientFolder, update, Path.Combine(_folder, "server"), 0, Timeout, rate: 10_000);
+        // The client's build made the throwaway key that signed its records; the demo signs the update with it.
+        var key = Path.Combine(ClientProcess.RepoRoot, "src", "Client", "obj", "record-signing.key");
+        using var server = PatchDemo.Program.Start(clientFolder, update, Path.Combine(_folder, "server"), key, 0, Timeout, rate: 10_000);
         var shot = Path.Combine(_folder, "patch.png");
         var environment = new Dictionary<string, string>
         {

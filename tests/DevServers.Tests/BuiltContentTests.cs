@@ -15,7 +15,8 @@ public sealed class BuiltContentTests : IDisposable
     public async Task The_sample_content_is_served_with_its_record_list_and_files()
     {
         var description = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "content", "content.json");
-        Builder.BuildFromFile(Path.GetFullPath(description), _output);
+        using (var key = RecordSigner.NewKey())
+            Builder.BuildFromFile(Path.GetFullPath(description), _output, key);
         await using var server = new UpdateServer(new UpdateServerOptions
         {
             ContentRoot = Path.Combine(_output, Builder.ServerFolderName),

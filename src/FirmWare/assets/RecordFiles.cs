@@ -50,8 +50,15 @@ internal static class RecordFiles
     internal static VersionInfo? TryRead(string path) => TryRead(path, out _);
 
     /// <summary>The record in <paramref name="text"/> when it is one that can be followed; else none and why.</summary>
-    internal static VersionInfo? Parse(string text, out string? why)
+    internal static VersionInfo? Parse(string text, out string? why) => Parse(text, out why, out _);
+
+    /// <summary>
+    /// As <see cref="Parse(string, out string?)"/>; <paramref name="broken"/> tells a text that holds no record
+    /// (not JSON, the JSON null, not a record's shape) from a record refused by the rules.
+    /// </summary>
+    internal static VersionInfo? Parse(string text, out string? why, out bool broken)
     {
+        broken = true;
         VersionInfo? record;
         try
         {
@@ -69,6 +76,7 @@ internal static class RecordFiles
             return null;
         }
 
+        broken = false;
         why = Refusal(record);
         return why is null ? record : null;
     }

@@ -317,13 +317,16 @@ public static partial class VersionHelper
         }
 
         var text = VersionInfo.TextOf(bytes);
-        var parsed = RecordFiles.Parse(text, out var refusal);
-        if (parsed is null)
+        var parsed = RecordFiles.Parse(text, out var refusal, out var broken);
+        if (parsed is null && broken)
         {
             ULogger.Error(0, invalidText, text);
-            FailureReason = $"the record {url} cannot be used ({refusal})";
+            FailureReason = $"the record {url} cannot be read ({refusal})";
             return (int)LocalCode.INVALID_JSON;
         }
+
+        if (parsed is null)
+            return Refuse(LocalCode.INVALID_JSON, $"the record {url} is refused: {refusal}");
 
         // Taken, a record of another version would stand for the one asked for, and be fetched again at every start.
         if (parsed.verCode != version)

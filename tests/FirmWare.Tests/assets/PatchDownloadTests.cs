@@ -141,7 +141,7 @@ public sealed class PatchDownloadTests : IDisposable
         var big = S.Publish(2, Files(2, 2));
         foreach (var entry in big.assets!.Values)
             entry.size = 3_000_000_000;
-        File.WriteAllText(Path.Combine(S.Server, "Versions", "2.bson"), big.ToJson());
+        S.WriteRecord(2, big.ToJson());
         _w.StartServer();
         var screen = new RecordingScreen { PromptAnswer = (int)LocalCode.CANCELED };
         _w.Run(screen);
@@ -282,7 +282,7 @@ public sealed class PatchDownloadTests : IDisposable
         S.Publish(1, v1);
         var v2 = S.Publish(2, Files(1, 2));
         var hostile = new VersionInfo { verCode = 2, launcher = [], assets = new(v2.assets!) { [name] = new PatchAssetInfo(2, 5, null) } };
-        File.WriteAllText(Path.Combine(S.Server, "Versions", "2.bson"), hostile.ToJson());
+        S.WriteRecord(2, hostile.ToJson());
         var server = _w.StartServer();
         var screen = new RecordingScreen();
         _w.Run(screen);
