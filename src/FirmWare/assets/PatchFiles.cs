@@ -23,6 +23,9 @@ internal static partial class PatchFiles
     /// </summary>
     internal static Action<string>? StepProbe { get; set; }
 
+    /// <summary>Told the full path of each file and folder right after it was flushed to the disk (tests of the write order).</summary>
+    internal static Action<string>? FlushProbe { get; set; }
+
     /// <summary>
     /// Writes <paramref name="text"/> as the whole content of <paramref name="path"/>: into a temporary file beside
     /// it first, flushed to the disk, then renamed over the old file in one step.
@@ -40,6 +43,7 @@ internal static partial class PatchFiles
             stream.Flush(flushToDisk: true);
         }
 
+        FlushProbe?.Invoke(Path.GetFullPath(temp));
         File.Move(temp, path, overwrite: true);
         FlushFolder(folder);
         StepProbe?.Invoke("write " + Path.GetFileName(path));
@@ -51,8 +55,9 @@ internal static partial class PatchFiles
     /// </summary>
     internal static void FlushFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-        stream.Flush(flushToDisk: true);
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            stream.Flush(flushToDisk: true);
+        FlushProbe?.Invoke(Path.GetFullPath(path));
     }
 
     /// <summary>
@@ -77,6 +82,8 @@ internal static partial class PatchFiles
         {
             _ = Native.close(fd);
         }
+
+        FlushProbe?.Invoke(Path.GetFullPath(folder).TrimEnd('/') + "/");
     }
 
     /// <summary>Flushes every file under <paramref name="folder"/> and every folder on the way, the folder itself included.</summary>

@@ -287,7 +287,7 @@ public static partial class VersionHelper
         HttpHelper.Get(recordUrl + VersionSignature.FileEnding, (code, text) =>
         {
             if (code != 0)
-                FailureReason = $"the signature of {recordUrl} cannot be fetched (code {code})";
+                Refuse((LocalCode)code, $"the signature of {recordUrl} cannot be fetched (code {code})");
             callback(code, code == 0 ? text : null);
         });
     }
