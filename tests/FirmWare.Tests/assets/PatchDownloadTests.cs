@@ -269,7 +269,12 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Contains(_w.Errors, e => e.StartsWith("code file Script/Framework.bytes does not match its record", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> HostileNames => new() { "../outside.bin", "/etc/passwd", "Data/../../outside.bin", "Data\\x.bin", "" };
+    public static TheoryData<string> HostileNames => new()
+    {
+        "../outside.bin", "/etc/passwd", "Data/../../outside.bin", "Data\\x.bin", "",
+        // The patcher's own folders and temporary names, whatever their case.
+        "version/current.bson", "VERSION/patching.bson", "OnlineAssets/2.json", "Data/f00.bin.tmp", "Data/x.TMP/y.bin",
+    };
 
     [Theory]
     [MemberData(nameof(HostileNames))]
@@ -293,6 +298,29 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.False(File.Exists(Path.Combine(S.Data, "outside.bin")));
         Assert.False(File.Exists(Path.Combine(S.Root, "outside.bin")));
         Assert.Equal(0, server.Http.Hits(server.DownloadPathOf("2/Data/f00.bin")));
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("Data/absent.bin")]
+    [InlineData("/abs/Framework.dll")]
+    public void A_record_whose_load_sequence_names_no_file_of_its_own_is_refused(string entry)
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+        S.Publish(2, Files(1, 2), loadSequence: ["Data/f00.bin", entry]);
+        var server = _w.StartServer();
+        var screen = new RecordingScreen();
+        _w.Run(screen);
+
+        Assert.Contains("Failed", screen.Calls);
+        Assert.Contains(_w.Errors, e => e.Contains($"the load sequence names \"{entry}\"", StringComparison.Ordinal));
+        Assert.Equal(1u, S.Current()!.verCode);
+        Assert.Equal(0, server.Http.Hits(server.DownloadPathOf("2/Data/f00.bin")));
+        Assert.Equal([null], _w.Handed);
     }
 
     [Fact]
