@@ -40,5 +40,12 @@ public sealed class BuiltContentTests : IDisposable
             Assert.Equal((int)file.Value["size"]!, bytes.Length);
             Assert.Equal((string)file.Value["hash"]!, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
+
+        // The record's signature is served beside it and verifies with the key the package was given.
+        var recordBytes = await client.GetByteArrayAsync($"{check["downloadRoot"]}/Versions/{latest}.bson");
+        var signature = await client.GetStringAsync($"{check["downloadRoot"]}/Versions/{latest}.bson.sig");
+        var setting = JObject.Parse(File.ReadAllText(Path.Combine(_output, Builder.ResourcesFolderName, "Setting", "PackageSetting.setting")));
+        using var key = Tessel.R9.FirmWare.VersionSignature.ImportPublicKey((string)setting["fields"]!["VersionRecordKey"]!, out _);
+        Assert.True(Tessel.R9.FirmWare.VersionSignature.Verify(recordBytes, signature, key!, out var why), why);
     }
 }
