@@ -45,7 +45,7 @@ public sealed class BuiltContentTests : IDisposable
         var recordBytes = await client.GetByteArrayAsync($"{check["downloadRoot"]}/Versions/{latest}.bson");
         var signature = await client.GetStringAsync($"{check["downloadRoot"]}/Versions/{latest}.bson.sig");
         var setting = JObject.Parse(File.ReadAllText(Path.Combine(_output, Builder.ResourcesFolderName, "Setting", "PackageSetting.setting")));
-        using var key = Tessel.R9.FirmWare.VersionSignature.ImportPublicKey((string)setting["fields"]!["VersionRecordKey"]!, out _);
-        Assert.True(Tessel.R9.FirmWare.VersionSignature.Verify(recordBytes, signature, key!, out var why), why);
+        using var publicKey = Tessel.R9.FirmWare.VersionSignature.ImportPublicKey((string)setting["fields"]!["VersionRecordKey"]!, out _);
+        Assert.True(Tessel.R9.FirmWare.VersionSignature.Verify(recordBytes, signature, publicKey!, out var why), why);
     }
 }
