@@ -56,6 +56,36 @@ public sealed class PatchCrashTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_killed_at_any_point_whose_cache_is_then_lost_completes_with_the_right_bytes()
+    {
+        var calibration = ChildRun.Run(_s, _server.BaseUrl, killAtStep: int.MaxValue);
+        Assert.True(calibration.ExitCode == 0, calibration.Output);
+        var steps = calibration.Steps;
+
+        var points = Enumerable.Range(1, steps).Select(k => ((int?)k, (TimeSpan?)null))
+            .Concat(new[] { 60, 170, 330 }.Select(ms => ((int?)null, (TimeSpan?)TimeSpan.FromMilliseconds(ms))));
+        foreach (var (step, time) in points)
+        {
+            var where = step is { } k ? $"after step {k} of {steps}" : $"{time!.Value.TotalMilliseconds} ms into the downloads";
+            FreshInstall();
+            var killed = ChildRun.Run(_s, _server.BaseUrl, killAtStep: step, killAfterDownloadStart: time);
+            Assert.True(killed.Killed || killed.ExitCode == 0, where + ":\n" + killed.Output);
+
+            // Someone empties the patch cache between the two runs: what it held must be fetched again, never
+            // taken for done on the patching record's word.
+            PatchFiles.DeleteFolder(_s.PatchCacheFolder);
+            var online = ChildRun.Run(_s, _server.BaseUrl);
+            Assert.True(online.ExitCode == 0 && online.Output.Contains("done 2", StringComparison.Ordinal), where + ", online start without the cache:\n" + online.Output);
+            var current = _s.Current()!;
+            Assert.Equal(2u, current.verCode);
+            Assert.Empty(_s.Mismatches(current).Select(m => where + ", without the cache: " + m));
+            Assert.False(File.Exists(Path.Combine(_s.PatchFolder, "version", "patching.bson")), where);
+            Assert.False(File.Exists(Path.Combine(_s.PatchFolder, "version", "commit.bson")), where);
+            Assert.False(Directory.Exists(_s.PatchCacheFolder), where);
+        }
+    }
+
+    [Fact]
     public void A_patch_killed_at_any_point_leaves_one_whole_version_and_the_next_start_completes_it()
     {
         var calibration = ChildRun.Run(_s, _server.BaseUrl, killAtStep: int.MaxValue);
