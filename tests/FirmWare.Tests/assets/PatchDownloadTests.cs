@@ -27,6 +27,16 @@ public sealed class PatchDownloadTests : IDisposable
         return _w.StartServer(adjust);
     }
 
+    /// <summary>Version 1 of one file installed from the package and published.</summary>
+    private void OneFileInstalled()
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+    }
+
     private VersionInfo? Patching() => File.Exists(_w.PatchFile("version/patching.bson")) ? VersionInfo.Read(_w.PatchFile("version/patching.bson")) : null;
 
     [Fact]
@@ -280,11 +290,7 @@ public sealed class PatchDownloadTests : IDisposable
     [MemberData(nameof(HostileNames))]
     public void A_record_naming_a_file_outside_the_patch_folder_is_refused_and_nothing_is_written(string name)
     {
-        S.Settings();
-        var v1 = Files(1, 1);
-        S.Install(v1);
-        _w.Reindex();
-        S.Publish(1, v1);
+        OneFileInstalled();
         var v2 = S.Publish(2, Files(1, 2));
         var hostile = new VersionInfo { verCode = 2, launcher = [], assets = new(v2.assets!) { [name] = new PatchAssetInfo(2, 5, null) } };
         S.WriteRecord(2, hostile.ToJson());
@@ -306,11 +312,7 @@ public sealed class PatchDownloadTests : IDisposable
     [InlineData("/abs/Framework.dll")]
     public void A_record_whose_load_sequence_names_no_file_of_its_own_is_refused(string entry)
     {
-        S.Settings();
-        var v1 = Files(1, 1);
-        S.Install(v1);
-        _w.Reindex();
-        S.Publish(1, v1);
+        OneFileInstalled();
         S.Publish(2, Files(1, 2), loadSequence: ["Data/f00.bin", entry]);
         var server = _w.StartServer();
         var screen = new RecordingScreen();
@@ -326,11 +328,7 @@ public sealed class PatchDownloadTests : IDisposable
     [Fact]
     public void A_record_whose_launcher_file_is_not_one_of_its_files_is_refused()
     {
-        S.Settings();
-        var v1 = Files(1, 1);
-        S.Install(v1);
-        _w.Reindex();
-        S.Publish(1, v1);
+        OneFileInstalled();
         S.Publish(2, Files(1, 2), launcher: ["Data/missing.bin"]);
         _w.StartServer();
         var screen = new RecordingScreen();
