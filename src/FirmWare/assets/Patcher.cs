@@ -178,7 +178,7 @@ public static partial class Patcher
         if (!allowEnterGame)
             return;
         if (SkipReason is { } reason)
-            ULogger.Warn(0, "The update was skipped: {0}. The installed version {1} starts.", reason, VersionHelper.CurVersionNumber);
+            ULogger.Warn(0, "The update was skipped: {0}. The game starts with what is installed.", reason);
         ULogger.Log(0, "结束更新环节:{0}", Now);
         UISync!.OnStageChange(Stage.UpdateCompleted);
         OnPatchCompleted(null);
