@@ -151,16 +151,19 @@ public static partial class Patcher
         }
     }
 
-    /// <summary>The words for a failed run: the check's own reason when it gave one, else what the code means.</summary>
+    /// <summary>
+    /// The few words for a failed run on the patch screen: the check's own summary when it gave one, else what the
+    /// code means, with the code's name.
+    /// </summary>
     internal static string ReasonOf(int code)
     {
         var named = Enum.IsDefined(typeof(LocalCode), code) ? ((LocalCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var why = VersionHelper.FailureReason ?? code switch
+        var why = VersionHelper.FailureSummary ?? code switch
         {
             (int)LocalCode.NET_FAILED or (int)LocalCode.TIMEOUT => "the update server could not be reached",
             (int)LocalCode.INVALID_JSON => "the update server's answer could not be read",
-            (int)LocalCode.FILE_FAILED => "the update's files could not be read or written",
-            _ => "the update server refused the update or failed",
+            (int)LocalCode.FILE_FAILED => "the update files could not be read or written",
+            _ => "the update server failed to answer",
         };
         return why + " (" + named + ")";
     }
@@ -178,7 +181,7 @@ public static partial class Patcher
         if (!allowEnterGame)
             return;
         if (SkipReason is { } reason)
-            ULogger.Warn(0, "The update was skipped: {0}. The game starts with what is installed.", reason);
+            ULogger.Warn(0, "The update was skipped: {0}. The game starts with what is installed.", VersionHelper.FailureReason is { } detail ? reason + ": " + detail : reason);
         ULogger.Log(0, "结束更新环节:{0}", Now);
         UISync!.OnStageChange(Stage.UpdateCompleted);
         OnPatchCompleted(null);

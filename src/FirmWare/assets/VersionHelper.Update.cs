@@ -48,6 +48,9 @@ public static partial class VersionHelper
     /// </summary>
     internal static string? FailureReason { get; private set; }
 
+    /// <summary>The same reason in a few words, for the patch screen's one line; none when there is no reason.</summary>
+    internal static string? FailureSummary { get; private set; }
+
     /// <summary>The installed record as read by the last check (none before one, or when there was none).</summary>
     internal static VersionInfo? CurrentRecord { get; private set; }
 
@@ -70,6 +73,7 @@ public static partial class VersionHelper
         CurrentRecord = null;
         DownRoot = null;
         FailureReason = null;
+        FailureSummary = null;
         DropAssetVersionInfo();
     }
 
@@ -89,6 +93,7 @@ public static partial class VersionHelper
         var brief = new VersionBrief();
         Brief = brief;
         FailureReason = null;
+        FailureSummary = null;
         if (ABundlePath.PatcherFolder is null || ABundlePath.PatcherCacheFolder is null)
         {
             // Without its folders the check would build paths from the file system's root.
@@ -123,7 +128,7 @@ public static partial class VersionHelper
                 if (brief.LatestVersion < brief.CurVersion)
                 {
                     // Every older record is still validly signed; taking one would bring back old code.
-                    done(Refuse(LocalCode.FAILED, $"the update server offers version {brief.LatestVersion}, older than the installed {brief.CurVersion}; a downgrade is refused"));
+                    done(Refuse(LocalCode.FAILED, $"the update server offers version {brief.LatestVersion}, older than the installed {brief.CurVersion}; a downgrade is refused", "the server offers an older version"));
                     return;
                 }
 
@@ -150,10 +155,14 @@ public static partial class VersionHelper
             });
     }
 
-    /// <summary>Logs why the check cannot go on, keeps it for the patch screen, and returns <paramref name="code"/>.</summary>
-    private static int Refuse(LocalCode code, string reason)
+    /// <summary>
+    /// Logs why the check cannot go on, keeps it (and <paramref name="summary"/>, its few words) for the patch
+    /// screen, and returns <paramref name="code"/>.
+    /// </summary>
+    private static int Refuse(LocalCode code, string reason, string summary)
     {
         FailureReason = reason;
+        FailureSummary = summary;
         ULogger.Error(0, "update check: {0}", reason);
         return (int)code;
     }
@@ -172,7 +181,7 @@ public static partial class VersionHelper
         {
             var result = RecordFiles.TryRead(curFile, out var record, out _, out var why);
             if (result == RecordFiles.ReadResult.Unreadable)
-                return Refuse(LocalCode.FILE_FAILED, $"the installed version record {curFile} cannot be read ({why}); it is kept, and the update waits for a start that can read it");
+                return Refuse(LocalCode.FILE_FAILED, $"the installed version record {curFile} cannot be read ({why}); it is kept, and the update waits for a start that can read it", "the installed version record cannot be read");
             if (result == RecordFiles.ReadResult.Invalid)
             {
                 ULogger.Warn(0, "当前版本文件损坏,无法反序列化,使用底包版本:{0}", curFile);
@@ -287,7 +296,7 @@ public static partial class VersionHelper
         HttpHelper.Get(recordUrl + VersionSignature.FileEnding, (code, text) =>
         {
             if (code != 0)
-                Refuse((LocalCode)code, $"the signature of {recordUrl} cannot be fetched (code {code})");
+                Refuse((LocalCode)code, $"the signature of {recordUrl} cannot be fetched (code {code})", "an update record has no signature");
             callback(code, code == 0 ? text : null);
         });
     }
@@ -303,7 +312,7 @@ public static partial class VersionHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse(LocalCode.FILE_FAILED, $"the downloaded record {url} cannot be read ({e.Message})");
+            return Refuse(LocalCode.FILE_FAILED, $"the downloaded record {url} cannot be read ({e.Message})", "an update record cannot be read");
         }
 
         var keyText = PackageSetting.Instance?.VersionRecordKey;
@@ -311,9 +320,9 @@ public static partial class VersionHelper
         {
             using var key = VersionSignature.ImportPublicKey(keyText, out var keyError);
             if (key is null)
-                return Refuse(LocalCode.FAILED, $"the package's record key is not a P-256 public key ({keyError}); no record can be trusted");
+                return Refuse(LocalCode.FAILED, $"the package's record key is not a P-256 public key ({keyError}); no record can be trusted", "the package's record key is broken");
             if (!VersionSignature.Verify(bytes, signature, key, out var why))
-                return Refuse(LocalCode.FAILED, $"the record {url} is refused: {why}");
+                return Refuse(LocalCode.FAILED, $"the record {url} is refused: {why}", "an update record is not signed by the package's key");
         }
 
         var text = VersionInfo.TextOf(bytes);
@@ -322,15 +331,16 @@ public static partial class VersionHelper
         {
             ULogger.Error(0, invalidText, text);
             FailureReason = $"the record {url} cannot be read ({refusal})";
+            FailureSummary = "an update record cannot be read";
             return (int)LocalCode.INVALID_JSON;
         }
 
         if (parsed is null)
-            return Refuse(LocalCode.INVALID_JSON, $"the record {url} is refused: {refusal}");
+            return Refuse(LocalCode.INVALID_JSON, $"the record {url} is refused: {refusal}", "an update record was refused");
 
         // Taken, a record of another version would stand for the one asked for, and be fetched again at every start.
         if (parsed.verCode != version)
-            return Refuse(LocalCode.INVALID_JSON, $"the record {url} describes version {parsed.verCode}, not {version}");
+            return Refuse(LocalCode.INVALID_JSON, $"the record {url} describes version {parsed.verCode}, not {version}", "an update record was refused");
 
         try
         {
@@ -339,7 +349,7 @@ public static partial class VersionHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse(LocalCode.FILE_FAILED, $"the record {url} cannot be stored as {path} ({e.Message})");
+            return Refuse(LocalCode.FILE_FAILED, $"the record {url} cannot be stored as {path} ({e.Message})", "an update record cannot be stored");
         }
 
         record = parsed;
