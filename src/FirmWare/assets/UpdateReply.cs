@@ -1,4 +1,3 @@
-using System.Numerics;
 using Newtonsoft.Json;
 
 namespace Tessel.R9.FirmWare;
@@ -195,17 +194,11 @@ internal sealed class UpdateReply
     private static bool TryLong(Dictionary<string, (JsonToken Token, object? Value)> keys, string key, out long value)
     {
         value = 0;
-        if (!keys.TryGetValue(key, out var v) || v.Token != JsonToken.Integer)
+        // An integer beyond 64 bits comes as a big integer and is refused with the rest.
+        if (!keys.TryGetValue(key, out var v) || v.Token != JsonToken.Integer || v.Value is not long n)
             return false;
-        switch (v.Value)
-        {
-            case long n:
-                value = n;
-                return true;
-            case BigInteger:
-            default:
-                return false;
-        }
+        value = n;
+        return true;
     }
 
     private static bool TryInt(Dictionary<string, (JsonToken Token, object? Value)> keys, string key, out int value)
