@@ -13,6 +13,7 @@ namespace Tessel.R9.Client;
 public static class BootStandIn
 {
     public const string ResultName = "PatchResult";
+    public const string SkippedName = "PatchSkipped";
     public static readonly Color ResultColor = new(0.85f, 0.9f, 1f, 1f);
 
     /// <summary>Starts the update; <paramref name="updateServer"/>, when given, replaces the package's update server address.</summary>
@@ -48,16 +49,24 @@ public static class BootStandIn
         var root = UINode.UiRoot;
         if (root is null)
             return;
-        var obj = new SceneObject(ResultName, typeof(RectTransform), typeof(Text));
+        Line(root, ResultName, line, 22, 0.15f, 0.3f);
+        // The patch screen closes at once here, so the reason of a skipped update stays on this one.
+        if (Patcher.SkipReason is { } skipped)
+            Line(root, SkippedName, "Update skipped: " + skipped, 16, 0.05f, 0.15f);
+    }
+
+    private static void Line(RectTransform root, string name, string value, int size, float bottom, float top)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform), typeof(Text));
         obj.Layer = LayerMask.NameToLayer("UI");
         var rect = (RectTransform)obj.Transform;
         rect.SetParent(root, false);
-        rect.AnchorMin = new Vector2(0f, 0.15f);
-        rect.AnchorMax = new Vector2(1f, 0.3f);
+        rect.AnchorMin = new Vector2(0f, bottom);
+        rect.AnchorMax = new Vector2(1f, top);
         rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
         var text = obj.GetComponent<Text>()!;
-        text.Value = line;
-        text.FontSize = 22;
+        text.Value = value;
+        text.FontSize = size;
         text.Color = ResultColor;
         text.Alignment = TextAlignment.Center;
     }

@@ -30,16 +30,9 @@ public sealed class PatchScreenWindowTests : IDisposable
     [Fact]
     public void The_patch_screen_shows_the_download_on_its_progress_bar()
     {
-        var clientFolder = Path.GetDirectoryName(ClientProcess.ClientDll)!;
-        var update = Path.Combine(ClientProcess.RepoRoot, "samples", "content", "update.json");
-        // About ten seconds for the whole update: still running when the frame is taken, even on a slow machine.
-        using var server = PatchDemo.Program.Start(clientFolder, update, Path.Combine(_folder, "server"), 0, Timeout, rate: 10_000);
+        using var server = DemoUpdate.Start(_folder, Timeout);
         var shot = Path.Combine(_folder, "patch.png");
-        var environment = new Dictionary<string, string>
-        {
-            ["TESSEL_DATA_PATH"] = Path.Combine(_folder, "data"),
-            ["TESSEL_CACHE_PATH"] = Path.Combine(_folder, "cache"),
-        };
+        var environment = DemoUpdate.NewUser(_folder);
         var result = ClientProcess.Run(["--frames", "240", "--screenshot", shot, "--update-server", server.BaseUrl], _display.Name, Timeout, environment);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(server.Http.Hits(server.DownloadPathOf("2/Script/Framework.bytes")) > 0, "the update was not being downloaded");
@@ -60,6 +53,37 @@ public sealed class PatchScreenWindowTests : IDisposable
         // The whole height of the bar is drawn the same way.
         Assert.True(Near(image.GetPixel(BarLeft + filled / 2, BarRow - 10), Fill));
         Assert.True(Near(image.GetPixel(BarRight - 5, BarRow + 10), Track));
+    }
+
+    [Fact]
+    public void An_update_server_that_is_down_is_skipped_with_its_reason_in_the_log_and_on_screen()
+    {
+        var shot = Path.Combine(_folder, "skipped.png");
+        var environment = DemoUpdate.NewUser(_folder);
+        var result = ClientProcess.Run(["--frames", "300", "--width", "640", "--height", "360", "--screenshot", shot, "--update-server", "http://127.0.0.1:9"], _display.Name, Timeout, environment);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var all = result.Output + result.Error;
+        Assert.Single(all.Split('\n'), l => l.Contains("The update was skipped: ", StringComparison.Ordinal));
+        Assert.Contains("built-in default list", all, StringComparison.Ordinal);
+
+        // The reason's line lies below the result line, in the result's colour, within the window's width.
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
+        var lit = 0;
+        var (left, right) = (image.Width, 0);
+        for (var y = (int)(image.Height * 0.86f); y < (int)(image.Height * 0.94f); y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (image.GetPixel(x, y).R > 150)
+                {
+                    lit++;
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                }
+            }
+        }
+
+        Assert.True(lit > 200, $"{lit} lit pixels where the reason's line should be");
+        Assert.True(left > 10 && right < image.Width - 10, $"the reason's line runs from {left} to {right} in a window {image.Width} wide");
     }
 
     private static bool IsBar(Color32 p) => Near(p, Fill) || Near(p, Track);

@@ -23,15 +23,9 @@ public sealed class SmallWindowTests : IDisposable
     [Fact]
     public void At_640_by_360_the_patch_screen_keeps_its_logo_above_its_text_and_inside_the_window()
     {
-        var clientFolder = Path.GetDirectoryName(ClientProcess.ClientDll)!;
-        var update = Path.Combine(ClientProcess.RepoRoot, "samples", "content", "update.json");
-        using var server = PatchDemo.Program.Start(clientFolder, update, Path.Combine(_folder, "server"), 0, Timeout, rate: 10_000);
+        using var server = DemoUpdate.Start(_folder, Timeout);
         var shot = Path.Combine(_folder, "small.png");
-        var environment = new Dictionary<string, string>
-        {
-            ["TESSEL_DATA_PATH"] = Path.Combine(_folder, "data"),
-            ["TESSEL_CACHE_PATH"] = Path.Combine(_folder, "cache"),
-        };
+        var environment = DemoUpdate.NewUser(_folder);
         var result = ClientProcess.Run(["--width", "640", "--height", "360", "--frames", "240", "--screenshot", shot, "--update-server", server.BaseUrl], _display.Name, Timeout, environment);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
 

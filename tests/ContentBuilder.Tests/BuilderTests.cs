@@ -46,7 +46,7 @@ public sealed class BuilderTests : IDisposable
             ["scene/arena"] = new BundleDescription { Scenes = { ["Scenes/Arena"] = "arena.scene" }, Deps = ["ui/view"] },
         },
         Shaders = ["Tessel/Character", "UI/Glow"],
-        Files = { ["Packge/readme.txt"] = "a.txt" },
+        Files = { ["Packge/readme.txt"] = "a.txt", ["Script/Framework.bytes"] = "b.json" },
         Resources = { ["Data/A.txt"] = "a.txt" },
         Server = new ServerDescription { VerCode = 7, Launcher = ["Linux/AssetBundles/ui/view"], LoadSequence = ["Script/Framework.bytes"], Online = ["Linux/AssetBundles/data/common"] },
     };
@@ -145,6 +145,14 @@ public sealed class BuilderTests : IDisposable
         { "ending of a text asset", d => d.Bundles["data/common"].Tables["Data/T.png"] = "rows.json" },
         { "ending of a text asset", d => d.Tables["Data/T.tpl"] = "rows.json" },
         { "listed in", d => d.Bundles["data/common"].Tables["data/a.txt"] = "rows.json" },
+        // Names the client keeps for the patcher's own files, whatever their case.
+        { "belongs to the patcher", d => d.Files["version/current.bson"] = "a.txt" },
+        { "belongs to the patcher", d => d.Files["OnlineAssets/7.json"] = "a.txt" },
+        { "temporary files", d => d.Files["Data/a.TMP"] = "a.txt" },
+        { "temporary files", d => d.Files["Data/x.tmp/a.txt"] = "a.txt" },
+        { "load sequence", d => d.Server!.LoadSequence!.Add("../x") },
+        { "load sequence", d => d.Server!.LoadSequence!.Add("Script/Missing.bytes") },
+        { "no signing key", d => d.RecordKeySetting = "Data/A.txt" },
     };
 
     [Fact]
@@ -180,6 +188,48 @@ public sealed class BuilderTests : IDisposable
         spoil(d);
         var e = Assert.Throws<BuildException>(() => Builder.Build(d, Src, Out));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_signed_build_signs_each_record_and_gives_the_package_the_public_key()
+    {
+        Write("src/package.setting", """{"type":"Tessel.R9.FirmWare.PackageSetting","fields":{"DoPatcher":true}}""");
+        var d = Description();
+        d.Resources["Setting/PackageSetting.setting"] = "package.setting";
+        d.RecordKeySetting = "Setting/PackageSetting.setting";
+        using var key = RecordSigner.NewKey();
+        var result = Builder.Build(d, Src, Out, key);
+
+        Assert.Contains("Server/Versions/7.bson.sig", result.Files);
+        var setting = JObject.Parse(File.ReadAllText(Path.Combine(Out, "Resources", "Setting", "PackageSetting.setting")));
+        Assert.True((bool)setting["fields"]!["DoPatcher"]!);
+        using var publicKey = Tessel.R9.FirmWare.VersionSignature.ImportPublicKey((string)setting["fields"]!["VersionRecordKey"]!, out var error);
+        Assert.Null(error);
+        var record = File.ReadAllBytes(Path.Combine(Out, "Server", "Versions", "7.bson"));
+        var signature = File.ReadAllText(Path.Combine(Out, "Server", "Versions", "7.bson.sig"));
+        Assert.True(Tessel.R9.FirmWare.VersionSignature.Verify(record, signature, publicKey!, out _));
+        record[^2] ^= 1;
+        Assert.False(Tessel.R9.FirmWare.VersionSignature.Verify(record, signature, publicKey!, out _));
+        // The private key is nowhere in the output.
+        var pem = key.ExportPkcs8PrivateKeyPem().Split('\n')[1];
+        foreach (var file in Directory.GetFiles(Out, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(pem, File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_key_file_is_made_once_for_its_owner_and_read_back()
+    {
+        var path = Path.Combine(_root, "keys", "record.key");
+        using var made = RecordSigner.CreateKeyFile(path);
+        using var again = RecordSigner.CreateKeyFile(path);
+        using var read = RecordSigner.ReadKeyFile(path);
+        Assert.Equal(RecordSigner.PublicKeyText(made), RecordSigner.PublicKeyText(again));
+        Assert.Equal(RecordSigner.PublicKeyText(made), RecordSigner.PublicKeyText(read));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        File.WriteAllText(path, "-----BEGIN PUBLIC KEY-----\n" + Convert.ToBase64String(made.ExportSubjectPublicKeyInfo()) + "\n-----END PUBLIC KEY-----\n");
+        var e = Assert.Throws<BuildException>(() => RecordSigner.ReadKeyFile(path));
+        Assert.DoesNotContain("BEGIN", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

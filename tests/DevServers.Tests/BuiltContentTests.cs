@@ -15,7 +15,8 @@ public sealed class BuiltContentTests : IDisposable
     public async Task The_sample_content_is_served_with_its_record_list_and_files()
     {
         var description = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "content", "content.json");
-        Builder.BuildFromFile(Path.GetFullPath(description), _output);
+        using (var key = RecordSigner.NewKey())
+            Builder.BuildFromFile(Path.GetFullPath(description), _output, key);
         await using var server = new UpdateServer(new UpdateServerOptions
         {
             ContentRoot = Path.Combine(_output, Builder.ServerFolderName),
@@ -39,5 +40,12 @@ public sealed class BuiltContentTests : IDisposable
             Assert.Equal((int)file.Value["size"]!, bytes.Length);
             Assert.Equal((string)file.Value["hash"]!, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
+
+        // The record's signature is served beside it and verifies with the key the package was given.
+        var recordBytes = await client.GetByteArrayAsync($"{check["downloadRoot"]}/Versions/{latest}.bson");
+        var signature = await client.GetStringAsync($"{check["downloadRoot"]}/Versions/{latest}.bson.sig");
+        var setting = JObject.Parse(File.ReadAllText(Path.Combine(_output, Builder.ResourcesFolderName, "Setting", "PackageSetting.setting")));
+        using var publicKey = Tessel.R9.FirmWare.VersionSignature.ImportPublicKey((string)setting["fields"]!["VersionRecordKey"]!, out _);
+        Assert.True(Tessel.R9.FirmWare.VersionSignature.Verify(recordBytes, signature, publicKey!, out var why), why);
     }
 }

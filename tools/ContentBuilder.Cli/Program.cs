@@ -1,20 +1,48 @@
 namespace Tessel.Tools.ContentBuilder.Cli;
 
-/// <summary>Builds a package's content: ContentBuilder.Cli DESCRIPTION.json OUTPUT_FOLDER.</summary>
+/// <summary>
+/// Builds a package's content: <c>ContentBuilder.Cli DESCRIPTION.json OUTPUT_FOLDER [--key-file FILE [--new-key]]</c>.
+/// The version records are signed with the private key of FILE (PKCS#8 PEM), or of the environment variable
+/// TESSEL_RECORD_KEY when no file is named; with --new-key a missing key file is first created with a new key (a
+/// throwaway key for sample and test builds). The key itself is never written into the output.
+/// </summary>
 public static class Program
 {
+    private const string Usage = "usage: ContentBuilder.Cli DESCRIPTION.json OUTPUT_FOLDER [--key-file FILE [--new-key]]";
+
     public static int Main(string[] args)
     {
-        if (args.Length != 2)
+        string? keyFile = null;
+        var newKey = false;
+        var positional = new List<string>();
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("usage: ContentBuilder.Cli DESCRIPTION.json OUTPUT_FOLDER");
+            switch (args[i])
+            {
+                case "--key-file" when i + 1 < args.Length:
+                    keyFile = args[++i];
+                    break;
+                case "--new-key":
+                    newKey = true;
+                    break;
+                default:
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+
+        if (positional.Count != 2 || (newKey && keyFile is null))
+        {
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
         try
         {
-            var result = Builder.BuildFromFile(args[0], args[1]);
-            Console.WriteLine($"content built into {Path.GetFullPath(args[1])}: {result.Bundles.Count} bundles, {result.Files.Count} files");
+            using var key = newKey ? RecordSigner.CreateKeyFile(keyFile!) : RecordSigner.Load(keyFile);
+            var result = Builder.BuildFromFile(positional[0], positional[1], key);
+            var signed = key is null ? "unsigned records" : "records signed";
+            Console.WriteLine($"content built into {Path.GetFullPath(positional[1])}: {result.Bundles.Count} bundles, {result.Files.Count} files, {signed}");
             return 0;
         }
         catch (BuildException e)

@@ -38,6 +38,14 @@ public sealed class BuildDescription
     [JsonProperty("server")]
     public ServerDescription? Server { get; set; }
 
+    /// <summary>
+    /// The built-in settings asset (path under Resources/, ending included) that receives the public key of the
+    /// build's signing key as its field "VersionRecordKey", so that the package checks the records it is given.
+    /// A build that names one needs a signing key.
+    /// </summary>
+    [JsonProperty("recordKeySetting")]
+    public string? RecordKeySetting { get; set; }
+
     public static BuildDescription Read(string path)
     {
         try

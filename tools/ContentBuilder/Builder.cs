@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Engine.Assets;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Bson;
+using Tessel.R9.FirmWare;
 
 namespace Tessel.Tools.ContentBuilder;
 
@@ -32,14 +33,22 @@ public static class Builder
     public const string ShaderBundle = "shader/shadercollection";
     public const string ShaderMapAsset = "shadermap.bytes";
 
-    /// <summary>Reads the description at <paramref name="descriptionPath"/> and builds from the sources beside it.</summary>
-    public static BuildResult BuildFromFile(string descriptionPath, string outputRoot)
+    /// <summary>
+    /// Reads the description at <paramref name="descriptionPath"/> and builds from the sources beside it; with
+    /// <paramref name="signingKey"/> every version record is signed.
+    /// </summary>
+    public static BuildResult BuildFromFile(string descriptionPath, string outputRoot, ECDsa? signingKey = null)
     {
         var description = BuildDescription.Read(descriptionPath);
-        return Build(description, Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, outputRoot);
+        return Build(description, Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, outputRoot, signingKey);
     }
 
-    public static BuildResult Build(BuildDescription d, string sourceRoot, string outputRoot)
+    /// <summary>
+    /// Builds <paramref name="d"/>. With <paramref name="signingKey"/> each version record gets its signature file
+    /// beside it ("Versions/{v}.bson.sig"), and the settings asset named by the description's "recordKeySetting"
+    /// gets the public key.
+    /// </summary>
+    public static BuildResult Build(BuildDescription d, string sourceRoot, string outputRoot, ECDsa? signingKey = null)
     {
         ArgumentNullException.ThrowIfNull(d);
         sourceRoot = Path.GetFullPath(sourceRoot);
@@ -196,9 +205,32 @@ public static class Builder
             result.Files.Add(Path.GetRelativePath(outputRoot, target).Replace('\\', '/'));
         }
 
+        if (d.RecordKeySetting is not null)
+            WritePublicKey(RelativePath.Under(resources, d.RecordKeySetting, "the record key setting"), signingKey);
         if (d.Server is not null)
-            WriteServer(d.Server, streaming, server, outputRoot, result);
+            WriteServer(d.Server, streaming, server, outputRoot, result, signingKey);
         return result;
+    }
+
+    /// <summary>Puts the public half of <paramref name="signingKey"/> into a built settings asset's fields.</summary>
+    private static void WritePublicKey(string settingPath, ECDsa? signingKey)
+    {
+        if (signingKey is null)
+            throw new BuildException($"the package's records are to be signed ({settingPath} receives the key), but the build has no signing key: give a key file or set {RecordSigner.KeyVariable}");
+        if (!File.Exists(settingPath))
+            throw new BuildException($"the record key setting {settingPath} is not a built resource");
+        try
+        {
+            var setting = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(settingPath));
+            if (setting["fields"] is not Newtonsoft.Json.Linq.JObject fields)
+                throw new BuildException($"the record key setting {settingPath} has no \"fields\"");
+            fields["VersionRecordKey"] = RecordSigner.PublicKeyText(signingKey);
+            File.WriteAllText(settingPath, setting.ToString(Formatting.Indented));
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"the record key setting {settingPath} is not JSON: {e.Message}", e);
+        }
     }
 
     /// <summary>Lower-case hex SHA-256 of a file, as the version records hold it.</summary>
@@ -330,12 +362,24 @@ public static class Builder
     /// The version record keeps the field order "verCode", "launcher", "assets", "loadSequence" and, per file,
     /// "version", "size", "hash"; the file order (ordinal by path) is the download order.
     /// </summary>
-    private static void WriteServer(ServerDescription s, string streaming, string server, string outputRoot, BuildResult result)
+    private static void WriteServer(ServerDescription s, string streaming, string server, string outputRoot, BuildResult result, ECDsa? signingKey)
     {
         var files = Directory.Exists(streaming)
             ? Directory.GetFiles(streaming, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(streaming, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
             : [];
         var known = new HashSet<string>(files, StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            // The client refuses a record with such a name; publishing one would stop every update.
+            if (PatcherNames.Clash(rel) is { } clash)
+                throw new BuildException($"the streaming file '{rel}' cannot be published: {clash}");
+        }
+
+        foreach (var l in s.LoadSequence ?? [])
+        {
+            if (!known.Contains(l))
+                throw new BuildException($"the load sequence names '{l}', which is not a file of the streaming folder");
+        }
         foreach (var l in s.Launcher)
         {
             if (!known.Contains(l))
@@ -401,6 +445,11 @@ public static class Builder
         Directory.CreateDirectory(Path.GetDirectoryName(recordPath)!);
         File.WriteAllText(recordPath, sw.ToString());
         result.Files.Add(Path.GetRelativePath(outputRoot, recordPath).Replace('\\', '/'));
+        if (signingKey is not null)
+        {
+            var signaturePath = RecordSigner.SignFile(recordPath, signingKey);
+            result.Files.Add(Path.GetRelativePath(outputRoot, signaturePath).Replace('\\', '/'));
+        }
 
         var listPath = Path.Combine(server, "OnlineAssets", version + ".bson");
         Directory.CreateDirectory(Path.GetDirectoryName(listPath)!);

@@ -6,18 +6,20 @@ namespace Tessel.PatchDemo;
 
 /// <summary>
 /// Serves the sample update for the client's run command:
-/// <c>PatchDemo --client DIR --update DESCRIPTION --work DIR [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]</c>.
+/// <c>PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]</c>.
 /// DIR is the built client's folder: its published "Server" folder is the installed version, and its package
-/// settings give the signing key (read from the file, never from the command line). The newer version's files go
-/// out at the given rate so that the download and its progress can be watched.
+/// settings give the request's signing key (read from the file, never from the command line). FILE is the private
+/// key that signed the client's version records (the client's build makes it as src/Client/obj/record-signing.key);
+/// the newer version's records are signed with it too. The newer version's files go out at the given rate so that
+/// the download and its progress can be watched.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: PatchDemo --client DIR --update DESCRIPTION --work DIR [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]";
+    private const string Usage = "usage: PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]";
 
     public static int Main(string[] args)
     {
-        string? client = null, update = null, work = null;
+        string? client = null, update = null, work = null, keyFile = null;
         var port = 0;
         var lifetime = TimeSpan.FromHours(1);
         var rate = 20_000;
@@ -31,6 +33,7 @@ public static class Program
                     case "--client": client = Value(); break;
                     case "--update": update = Value(); break;
                     case "--work": work = Value(); break;
+                    case "--key-file": keyFile = Value(); break;
                     case "--port": port = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--for": lifetime = TimeSpan.FromSeconds(double.Parse(Value(), CultureInfo.InvariantCulture)); break;
                     case "--rate": rate = int.Parse(Value(), CultureInfo.InvariantCulture); break;
@@ -38,8 +41,8 @@ public static class Program
                 }
             }
 
-            if (client is null || update is null || work is null)
-                throw new ArgumentException("--client, --update and --work are required");
+            if (client is null || update is null || work is null || keyFile is null)
+                throw new ArgumentException("--client, --update, --work and --key-file are required");
             if (rate <= 0)
                 throw new ArgumentException("--rate must be above 0");
         }
@@ -53,7 +56,7 @@ public static class Program
         UpdateServer server;
         try
         {
-            server = Start(client, update, work, port, lifetime, rate);
+            server = Start(client, update, work, keyFile, port, lifetime, rate);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Tools.ContentBuilder.BuildException or Newtonsoft.Json.JsonException)
         {
@@ -80,9 +83,11 @@ public static class Program
     }
 
     /// <summary>Prepares the sample update and starts the server over it; the newer version's files trickle at <paramref name="rate"/>.</summary>
-    public static UpdateServer Start(string clientFolder, string updateDescription, string workFolder, int port, TimeSpan lifetime, int rate)
+    public static UpdateServer Start(string clientFolder, string updateDescription, string workFolder, string keyFile, int port, TimeSpan lifetime, int rate)
     {
-        var root = SampleUpdate.Prepare(Path.Combine(clientFolder, "Server"), updateDescription, workFolder);
+        string root;
+        using (var recordKey = Tools.ContentBuilder.RecordSigner.ReadKeyFile(keyFile))
+            root = SampleUpdate.Prepare(Path.Combine(clientFolder, "Server"), updateDescription, workFolder, recordKey);
         var settings = JObject.Parse(File.ReadAllText(Path.Combine(clientFolder, "Resources", "Setting", "PackageSetting.setting")));
         var key = (string?)settings["fields"]?["PhpSignKey"];
         if (string.IsNullOrEmpty(key))

@@ -15,24 +15,25 @@ public static class SampleUpdate
     /// Builds the newer version from <paramref name="updateDescription"/> into <paramref name="workFolder"/> and
     /// returns the joined server folder (under the work folder). <paramref name="packageServerFolder"/> is the
     /// published folder of the installed package (the client's build writes it beside the program as "Server").
+    /// Every record is signed with <paramref name="recordKey"/>, the key that signed the package's own records.
     /// </summary>
-    public static string Prepare(string packageServerFolder, string updateDescription, string workFolder)
+    public static string Prepare(string packageServerFolder, string updateDescription, string workFolder, System.Security.Cryptography.ECDsa recordKey)
     {
         if (!Directory.Exists(packageServerFolder))
             throw new DirectoryNotFoundException("The package's published folder does not exist (is the client built?): " + packageServerFolder);
         var built = Path.Combine(workFolder, "update");
-        Builder.BuildFromFile(updateDescription, built);
+        Builder.BuildFromFile(updateDescription, built, recordKey);
         var server = Path.Combine(workFolder, "server");
         if (Directory.Exists(server))
             Directory.Delete(server, recursive: true);
         CopyTree(packageServerFolder, server);
         CopyTree(Path.Combine(built, Builder.ServerFolderName), server);
-        KeepUnchanged(server);
+        KeepUnchanged(server, recordKey);
         return server;
     }
 
     /// <summary>The newest record's files that the previous record holds with the same hash keep the previous version.</summary>
-    private static void KeepUnchanged(string server)
+    private static void KeepUnchanged(string server, System.Security.Cryptography.ECDsa recordKey)
     {
         var records = Directory.GetFiles(Path.Combine(server, "Versions"), "*.bson")
             .Select(f => (Version: uint.Parse(Path.GetFileNameWithoutExtension(f), System.Globalization.CultureInfo.InvariantCulture), Path: f))
@@ -55,6 +56,8 @@ public static class SampleUpdate
         }
 
         File.WriteAllText(records[^1].Path, newest.ToString(Newtonsoft.Json.Formatting.None));
+        // The record changed, so its signature is made again.
+        RecordSigner.SignFile(records[^1].Path, recordKey);
     }
 
     private static void CopyTree(string from, string to)

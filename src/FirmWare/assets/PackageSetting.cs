@@ -29,6 +29,10 @@ public sealed class PackageSetting : SettingRecord
     public uint PatcherVersionCode;
     public bool OpenIdentityVerify;
 
+    // The public key that every version record from the update server must be signed with (base64 of its DER
+    // SubjectPublicKeyInfo, written by the content builder). Empty: records are taken unsigned, as before keys.
+    public string VersionRecordKey = string.Empty;
+
     /// <summary>The asset built into the package, loaded on first use and kept; loaded again when destroyed. None when missing.</summary>
     public static PackageSetting? Instance
     {

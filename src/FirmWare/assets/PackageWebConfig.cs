@@ -65,8 +65,22 @@ public sealed class PackageWebConfig
     internal static void SetData(PackageWebConfig? data) => remoteData = data;
 
     /// <summary>
+    /// The reader of configurations, from fixed settings: the process-wide defaults must not change how the
+    /// package's or the server's text is read, and the serialiser's reference and type keys are plain unknown keys
+    /// here (never followed).
+    /// </summary>
+    private static readonly JsonSerializer Reader = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = 16,
+    });
+
+    /// <summary>
     /// Reads a configuration from its JSON text: none for an empty text, and none with <paramref name="error"/> set
-    /// when the text is not a configuration object.
+    /// when the text is not a configuration object. Nothing else escapes.
     /// </summary>
     internal static PackageWebConfig? Parse(string? text, out string? error)
     {
@@ -75,12 +89,15 @@ public sealed class PackageWebConfig
             return null;
         try
         {
-            var config = JsonConvert.DeserializeObject<PackageWebConfig>(text);
+            using var reader = new JsonTextReader(new StringReader(text));
+            var config = Reader.Deserialize<PackageWebConfig>(reader);
             if (config is null)
                 error = "the text holds no configuration";
+            else if (reader.Read())
+                (config, error) = (null, "the configuration is followed by more text");
             return config;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException)
         {
             error = e.Message;
             return null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,7 +10,7 @@ namespace Tessel.R9.FirmWare;
 /// the new one and never a torn one; a file is moved into the patch folder by one rename that replaces the old
 /// copy, so a path holds either its old or its new content; and nothing is moved before it has been checked.
 /// </summary>
-internal static class PatchFiles
+internal static partial class PatchFiles
 {
     /// <summary>Ending of the temporary file beside a record while it is being written.</summary>
     internal const string TempEnding = ".tmp";
@@ -21,6 +22,9 @@ internal static class PatchFiles
     /// removed). The crash-safety test stops a process at these points; nothing else sets it.
     /// </summary>
     internal static Action<string>? StepProbe { get; set; }
+
+    /// <summary>Told the full path of each file and folder right after it was flushed to the disk (tests of the write order).</summary>
+    internal static Action<string>? FlushProbe { get; set; }
 
     /// <summary>
     /// Writes <paramref name="text"/> as the whole content of <paramref name="path"/>: into a temporary file beside
@@ -39,8 +43,60 @@ internal static class PatchFiles
             stream.Flush(flushToDisk: true);
         }
 
+        FlushProbe?.Invoke(Path.GetFullPath(temp));
         File.Move(temp, path, overwrite: true);
+        FlushFolder(folder);
         StepProbe?.Invoke("write " + Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Makes a file's bytes durable: after a power loss the file holds what was written, not a hole or nothing.
+    /// Done for every file a record is about to claim.
+    /// </summary>
+    internal static void FlushFile(string path)
+    {
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            stream.Flush(flushToDisk: true);
+        FlushProbe?.Invoke(Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// Makes a folder's entries durable (the names created, renamed or removed in it), so that a rename done after
+    /// this one cannot reach the disk before it. Without the call a record renamed into place after a power loss
+    /// could name files whose own renames were lost. Only where the system offers it (not on Windows, whose
+    /// renames are written through).
+    /// </summary>
+    internal static void FlushFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || OperatingSystem.IsWindows())
+            return;
+        var fd = Native.open(folder, Native.O_RDONLY);
+        if (fd < 0)
+            throw new IOException($"the folder {folder} cannot be opened to flush it (error {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (Native.fsync(fd) != 0)
+                throw new IOException($"the folder {folder} cannot be flushed (error {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            _ = Native.close(fd);
+        }
+
+        FlushProbe?.Invoke(Path.GetFullPath(folder).TrimEnd('/') + "/");
+    }
+
+    /// <summary>Flushes every file under <paramref name="folder"/> and every folder on the way, the folder itself included.</summary>
+    internal static void FlushTree(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            FlushFile(file);
+        foreach (var sub in Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories))
+            FlushFolder(sub);
+        FlushFolder(folder);
+        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(folder)));
     }
 
     /// <summary>
@@ -53,6 +109,7 @@ internal static class PatchFiles
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         File.Move(source, target, overwrite: true);
+        FlushFolder(folder);
         StepProbe?.Invoke("move " + Path.GetFileName(target));
     }
 

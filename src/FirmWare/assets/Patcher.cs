@@ -17,6 +17,12 @@ public static partial class Patcher
 
     internal static IPatcherUI? UISync { get; private set; }
 
+    /// <summary>
+    /// Why the last run failed, in one line for the log and the screen, while its failure is being answered; none
+    /// after a run that did not fail.
+    /// </summary>
+    internal static string? SkipReason { get; private set; }
+
     private static float Now => (float)Time.RealtimeSinceStartup;
 
     /// <summary>Runs the start-up update once; <paramref name="patchFinishCallBack"/> receives the code files to load, or none.</summary>
@@ -113,6 +119,7 @@ public static partial class Patcher
     private static void OnRunEnded(int code)
     {
         var ui = UISync!;
+        SkipReason = null;
         switch (Decide(code))
         {
             case Outcome.Completed:
@@ -122,6 +129,7 @@ public static partial class Patcher
                 var verified = VersionHelper.VerifyLoadSequence(record);
                 if (verified != 0)
                 {
+                    SkipReason = "the code files do not match their record (" + LocalCode.FAILED + ")";
                     ui.OnUpdateFaild(OnFailureAnswer);
                     return;
                 }
@@ -137,9 +145,27 @@ public static partial class Patcher
                 ui.OnUpdateNeedRestart();
                 break;
             default:
+                SkipReason = ReasonOf(code);
                 ui.OnUpdateFaild(OnFailureAnswer);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The few words for a failed run on the patch screen: the check's own summary when it gave one, else what the
+    /// code means, with the code's name.
+    /// </summary>
+    internal static string ReasonOf(int code)
+    {
+        var named = Enum.IsDefined(typeof(LocalCode), code) ? ((LocalCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var why = VersionHelper.FailureSummary ?? code switch
+        {
+            (int)LocalCode.NET_FAILED or (int)LocalCode.TIMEOUT => "the update server could not be reached",
+            (int)LocalCode.INVALID_JSON => "the update server's answer could not be read",
+            (int)LocalCode.FILE_FAILED => "the update files could not be read or written",
+            _ => "the update server failed to answer",
+        };
+        return why + " (" + named + ")";
     }
 
     private static void OnFailureAnswer(bool userOp, bool allowEnterGame)
@@ -154,6 +180,8 @@ public static partial class Patcher
         ULogger.Log(0, "更新模块 --> 放弃更新");
         if (!allowEnterGame)
             return;
+        if (SkipReason is { } reason)
+            ULogger.Warn(0, "The update was skipped: {0}. The game starts with what is installed.", VersionHelper.FailureReason is { } detail ? reason + ": " + detail : reason);
         ULogger.Log(0, "结束更新环节:{0}", Now);
         UISync!.OnStageChange(Stage.UpdateCompleted);
         OnPatchCompleted(null);
@@ -181,6 +209,7 @@ public static partial class Patcher
     internal static void Reset()
     {
         VerBrief = null;
+        SkipReason = null;
         PatchFinishCallback = null;
         UISync = null;
     }

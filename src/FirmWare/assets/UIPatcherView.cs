@@ -31,6 +31,7 @@ public partial class UIPatcherView : Patcher.IPatcherUI
     private float tempTargetProgress;
     private long tid;
     private UIPrompt? _prompt;
+    private string _skipped = string.Empty;
 
     internal UIPatcherView()
     {
@@ -113,12 +114,25 @@ public partial class UIPatcherView : Patcher.IPatcherUI
             });
     }
 
-    public void OnUpdateFaild(Action<bool, bool> callback) => callback(false, true);
+    /// <summary>Lets the game start with what is installed, saying on the second line why the update was skipped.</summary>
+    public void OnUpdateFaild(Action<bool, bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _skipped = "Update skipped: " + (Patcher.SkipReason ?? "the update failed");
+        callback(false, true);
+    }
 
     /// <summary>The two lines of the current stage.</summary>
     internal string[] CurrentLines()
     {
         var lines = StageWithTips.TryGetValue(CurStage, out var tips) ? tips : [string.Empty, string.Empty];
+        if (CurStage == Patcher.Stage.UpdateCompleted && _skipped.Length > 0)
+        {
+            tempContent[0] = lines[0];
+            tempContent[1] = _skipped;
+            return tempContent;
+        }
+
         if (CurStage != Patcher.Stage.UpdateSource)
             return lines;
         tempContent[0] = lines[0];
@@ -158,7 +172,13 @@ public partial class UIPatcherView : Patcher.IPatcherUI
         var progress = CurrentProgress();
         var slider = view.Progress;
         if (slider is null)
+        {
+            // A view without its bar closes on the game logic's progress alone.
+            if (initialProgressBar >= CloseAt)
+                Close();
             return;
+        }
+
         var show = progress >= 0f;
         if (slider.SceneObject.ActiveSelf != show)
             slider.SceneObject.SetActive(show);

@@ -19,6 +19,8 @@ public static partial class VersionHelper
         }
 
         var cacheFolder = ABundlePath.PatcherCacheFolder!;
+        if (patching is not null)
+            ForgetLostFiles(patching, cur, excludeFiles, cacheFolder);
         if (patching is null)
         {
             // The cache goes before the record is replaced: a cache without a patching record means a commit
@@ -42,15 +44,40 @@ public static partial class VersionHelper
             return 0;
         }
 
-        if (!Directory.Exists(cacheFolder))
-        {
-            FinishPatch(patchingFile, Patcher(CurrentFile));
-            return (int)LocalCode.NO_PATCHER_VALID;
-        }
-
-        // Every file is in the cache but not installed yet: the download step has nothing to fetch and commits.
+        // Every file is in the cache but not installed yet: the download step has nothing to fetch, checks the
+        // cache once more (fetching again what went missing) and commits. A commit renames the patching record away
+        // before it moves a file, so a record at the latest version without a cache is never a half-done commit:
+        // either the patch brought no file to fetch, or the cache was lost, and the check finds out which.
         brief.PatcherSize = 0;
         return 0;
+    }
+
+    /// <summary>
+    /// Sets back to the installed entry every file that a resumed patching record claims as fetched but whose copy
+    /// is missing from the cache or has the wrong size, so that the difference fetches it again. (The final check
+    /// before the commit compares hashes as well.)
+    /// </summary>
+    private static void ForgetLostFiles(VersionInfo patching, VersionInfo cur, List<string> excludeFiles, string cacheFolder)
+    {
+        if (patching.verCode == Brief!.LatestVersion)
+            return;
+        var lost = new List<string>();
+        foreach (var (name, entry) in patching.assets!)
+        {
+            if (excludeFiles.Contains(name) || (cur.assets is not null && cur.assets.TryGetValue(name, out var had) && had.version == entry.version))
+                continue;
+            if (PatchFiles.Mismatch(cacheFolder + "/" + name, entry.size, null, hashRequired: false) is not null)
+                lost.Add(name);
+        }
+
+        foreach (var name in lost)
+        {
+            ULogger.Warn(0, "patch: {0} was fetched before but is not in the cache any more; it is fetched again", name);
+            if (cur.assets is not null && cur.assets.TryGetValue(name, out var old))
+                patching.assets[name] = new PatchAssetInfo(old);
+            else
+                patching.assets.Remove(name);
+        }
     }
 
     /// <summary>

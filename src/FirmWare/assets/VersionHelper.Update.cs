@@ -23,7 +23,11 @@ public static partial class VersionHelper
     private const string CurrentFile = CurrentRecordFile;
     private const string LatestFile = "version/latest.bson";
     private const string PatchingFile = "version/patching.bson";
+    private const string CommitFile = "version/commit.bson";
     private const string DiscardEnding = ".discard";
+
+    /// <summary>Ending of a record file while it is downloaded and checked, before it is renamed into place.</summary>
+    private const string IncomingEnding = ".incoming";
 
     private static readonly MD5 Md5Servie = MD5.Create();
     private static readonly StringBuilder SBuilder = new(256);
@@ -37,6 +41,15 @@ public static partial class VersionHelper
     internal static VersionBrief? Brief { get; private set; }
 
     internal static string? EntryUrl { get; private set; }
+
+    /// <summary>
+    /// Why the last check failed, in words for the log and the patch screen, when it failed for a reason of its own
+    /// (a record refused, a downgrade, an unreadable installed record); none otherwise.
+    /// </summary>
+    internal static string? FailureReason { get; private set; }
+
+    /// <summary>The same reason in a few words, for the patch screen's one line; none when there is no reason.</summary>
+    internal static string? FailureSummary { get; private set; }
 
     /// <summary>The installed record as read by the last check (none before one, or when there was none).</summary>
     internal static VersionInfo? CurrentRecord { get; private set; }
@@ -59,6 +72,8 @@ public static partial class VersionHelper
         EntryUrl = null;
         CurrentRecord = null;
         DownRoot = null;
+        FailureReason = null;
+        FailureSummary = null;
         DropAssetVersionInfo();
     }
 
@@ -77,6 +92,8 @@ public static partial class VersionHelper
         ULogger.Log(0, "开始检查更新:{0}", Now);
         var brief = new VersionBrief();
         Brief = brief;
+        FailureReason = null;
+        FailureSummary = null;
         if (ABundlePath.PatcherFolder is null || ABundlePath.PatcherCacheFolder is null)
         {
             // Without its folders the check would build paths from the file system's root.
@@ -90,11 +107,7 @@ public static partial class VersionHelper
         VersionInfo? latest = null;
         var tasks = new List<Action<Action<int>>>
         {
-            done =>
-            {
-                ReadCurrent(curFile, brief);
-                done(0);
-            },
+            done => done(ReadCurrent(curFile, brief)),
             RequestPHPHasPatcher,
             done => EnsureCurrent(curFile, brief, done),
             done => OnlineAssetMgr.InitPatchVersion(brief.CurVersion, done),
@@ -110,7 +123,26 @@ public static partial class VersionHelper
 
                 done(0);
             },
-            done => FetchRecord(brief.LatestVersion, Patcher(LatestFile), "下载最新版本记录文件反序列化失败,文件内容:{0}", (code, record) =>
+            done =>
+            {
+                if (brief.LatestVersion < brief.CurVersion)
+                {
+                    // Every older record is still validly signed; taking one would bring back old code.
+                    done(Refuse(LocalCode.FAILED, $"the update server offers version {brief.LatestVersion}, older than the installed {brief.CurVersion}; a downgrade is refused", "the server offers an older version"));
+                    return;
+                }
+
+                FetchLatest(done);
+            },
+        };
+        AsyncHelper.Waterfall(tasks, code =>
+        {
+            ULogger.Error(0, "结束检查更新:{0}", Now);
+            callback(code, brief);
+        }, true);
+
+        void FetchLatest(Action<int> done) =>
+            FetchRecord(brief.LatestVersion, Patcher(LatestFile), "下载最新版本记录文件反序列化失败,文件内容:{0}", (code, record) =>
             {
                 latest = record;
                 if (code != 0)
@@ -120,31 +152,43 @@ public static partial class VersionHelper
                 }
 
                 done(CalDiffVersionInfo(new List<string>(OnlineAssetMgr.OrderringAssets), CurrentRecord!, latest!));
-            }),
-        };
-        AsyncHelper.Waterfall(tasks, code =>
-        {
-            ULogger.Error(0, "结束检查更新:{0}", Now);
-            callback(code, brief);
-        }, true);
+            });
     }
 
     /// <summary>
-    /// Reads the installed record. A record that cannot be read (also one whose text is the JSON null) is deleted so
-    /// that the base version's record is fetched; one older than the installed application empties the patch folder.
+    /// Logs why the check cannot go on, keeps it (and <paramref name="summary"/>, its few words) for the patch
+    /// screen, and returns <paramref name="code"/>.
     /// </summary>
-    private static void ReadCurrent(string curFile, VersionBrief brief)
+    private static int Refuse(LocalCode code, string reason, string summary)
+    {
+        FailureReason = reason;
+        FailureSummary = summary;
+        ULogger.Error(0, "update check: {0}", reason);
+        return (int)code;
+    }
+
+    /// <summary>
+    /// Reads the installed record. A record that cannot be parsed or followed (also one whose text is the JSON null)
+    /// is deleted so that the base version's record is fetched; one older than the installed application empties
+    /// the patch folder. A file that cannot be read at all is kept (a passing fault must not cost the whole
+    /// installation) and the check stops with <see cref="LocalCode.FILE_FAILED"/>: without it the installed version
+    /// is unknown.
+    /// </summary>
+    private static int ReadCurrent(string curFile, VersionBrief brief)
     {
         var appVersion = PkgVersionCode;
         if (File.Exists(curFile))
         {
-            var record = RecordFiles.TryRead(curFile);
-            if (record is null)
+            var result = RecordFiles.TryRead(curFile, out var record, out _, out var why);
+            if (result == RecordFiles.ReadResult.Unreadable)
+                return Refuse(LocalCode.FILE_FAILED, $"the installed version record {curFile} cannot be read ({why}); it is kept, and the update waits for a start that can read it", "the installed version record cannot be read");
+            if (result == RecordFiles.ReadResult.Invalid)
             {
                 ULogger.Warn(0, "当前版本文件损坏,无法反序列化,使用底包版本:{0}", curFile);
                 PatchFiles.DeleteFile(curFile);
+                record = null;
             }
-            else if (record.verCode < appVersion)
+            else if (record!.verCode < appVersion)
             {
                 ULogger.Warn(0, "当前版本{0}低于底包版本{1},删除Patcher目录并下载底包版本文件", record.verCode, appVersion);
                 DiscardPatches();
@@ -161,6 +205,7 @@ public static partial class VersionHelper
         }
 
         CurVersionNumber = brief.CurVersion;
+        return 0;
     }
 
     /// <summary>Deletes the patch folder and the patch cache, and forgets every patched file the index knew.</summary>
@@ -200,30 +245,115 @@ public static partial class VersionHelper
         });
     }
 
-    /// <summary>Downloads the server's record of a version into <paramref name="path"/> and reads it.</summary>
+    /// <summary>
+    /// Downloads the server's record of <paramref name="version"/> and, once it has passed every check, renames it
+    /// into <paramref name="path"/>: the record is fetched beside its place first, so that a stop or a refusal
+    /// never leaves an unchecked record where the patcher reads its records. With a key in the package the
+    /// record's signature is fetched too and must verify over the record's exact bytes. The record must describe
+    /// the version asked for and follow the record rules.
+    /// </summary>
     private static void FetchRecord(uint version, string path, string invalidText, Action<int, VersionInfo?> callback)
     {
         var url = string.Create(CultureInfo.InvariantCulture, $"{DownRoot}/Versions/{version}.bson");
-        HttpHelper.DownloadFile(url, path, code =>
+        var incoming = path + IncomingEnding;
+        HttpHelper.DownloadFile(url, incoming, code =>
         {
             if (code != 0)
             {
+                PatchFiles.DeleteFile(incoming);
                 callback(code, null);
                 return;
             }
 
-            var record = RecordFiles.TryRead(path, out var text);
-            if (record is null)
+            FetchSignature(url, (signatureCode, signature) =>
             {
-                ULogger.Error(0, invalidText, text);
-                // A record that cannot be used is not kept: the next check fetches it again.
-                PatchFiles.DeleteFile(path);
-                callback((int)LocalCode.INVALID_JSON, null);
-                return;
-            }
+                VersionInfo? record = null;
+                var result = signatureCode != 0 ? signatureCode : Accept(version, url, incoming, path, signature, invalidText, out record);
+                if (result != 0)
+                {
+                    PatchFiles.DeleteFile(incoming);
+                    callback(result, null);
+                    return;
+                }
 
-            callback(0, record);
+                callback(0, record);
+            });
         });
+    }
+
+    /// <summary>
+    /// Fetches the signature of the record at <paramref name="recordUrl"/> when the package has a key:
+    /// <c>callback(0, text)</c>; without a key at once <c>callback(0, none)</c>; a failed fetch gives its code.
+    /// </summary>
+    private static void FetchSignature(string recordUrl, Action<int, string?> callback)
+    {
+        if (string.IsNullOrWhiteSpace(PackageSetting.Instance?.VersionRecordKey))
+        {
+            callback(0, null);
+            return;
+        }
+
+        HttpHelper.Get(recordUrl + VersionSignature.FileEnding, (code, text) =>
+        {
+            if (code != 0)
+                Refuse((LocalCode)code, $"the signature of {recordUrl} cannot be fetched (code {code})", "an update record has no signature");
+            callback(code, code == 0 ? text : null);
+        });
+    }
+
+    /// <summary>Checks a downloaded record and renames it into place; 0, or the code the check ends with.</summary>
+    private static int Accept(uint version, string url, string incoming, string path, string? signature, string invalidText, out VersionInfo? record)
+    {
+        record = null;
+        byte[] bytes;
+        try
+        {
+            bytes = VersionInfo.ReadBytes(incoming);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(LocalCode.FILE_FAILED, $"the downloaded record {url} cannot be read ({e.Message})", "an update record cannot be read");
+        }
+
+        var keyText = PackageSetting.Instance?.VersionRecordKey;
+        if (!string.IsNullOrWhiteSpace(keyText))
+        {
+            using var key = VersionSignature.ImportPublicKey(keyText, out var keyError);
+            if (key is null)
+                return Refuse(LocalCode.FAILED, $"the package's record key is not a P-256 public key ({keyError}); no record can be trusted", "the package's record key is broken");
+            if (!VersionSignature.Verify(bytes, signature, key, out var why))
+                return Refuse(LocalCode.FAILED, $"the record {url} is refused: {why}", "an update record is not signed by the package's key");
+        }
+
+        var text = VersionInfo.TextOf(bytes);
+        var parsed = RecordFiles.Parse(text, out var refusal, out var broken);
+        if (parsed is null && broken)
+        {
+            ULogger.Error(0, invalidText, text);
+            FailureReason = $"the record {url} cannot be read ({refusal})";
+            FailureSummary = "an update record cannot be read";
+            return (int)LocalCode.INVALID_JSON;
+        }
+
+        if (parsed is null)
+            return Refuse(LocalCode.INVALID_JSON, $"the record {url} is refused: {refusal}", "an update record was refused");
+
+        // Taken, a record of another version would stand for the one asked for, and be fetched again at every start.
+        if (parsed.verCode != version)
+            return Refuse(LocalCode.INVALID_JSON, $"the record {url} describes version {parsed.verCode}, not {version}", "an update record was refused");
+
+        try
+        {
+            PatchFiles.FlushFile(incoming);
+            PatchFiles.Replace(incoming, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(LocalCode.FILE_FAILED, $"the record {url} cannot be stored as {path} ({e.Message})", "an update record cannot be stored");
+        }
+
+        record = parsed;
+        return 0;
     }
 
     /// <summary>Sends the signed update request and fills <see cref="Brief"/> from the reply; <c>callback(code)</c>.</summary>

@@ -26,29 +26,24 @@ public class VersionInfo
     /// <summary>The code files to load at start-up, in order; none for the boot entry's default list.</summary>
     public string[]? loadSequence;
 
+    /// <summary>Largest record file read: far above any real record, it keeps a damaged or hostile file from filling memory.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
     /// <summary>
-    /// The serialiser of the records, made from fixed settings: the process-wide defaults (converters that the
-    /// game installs for its own types) must not change the file format.
+    /// The writer of the records, made from fixed settings: the process-wide defaults (converters that the game
+    /// installs for its own types) must not change the file format.
     /// </summary>
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
     {
         Formatting = Formatting.None,
         NullValueHandling = NullValueHandling.Include,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        DateParseHandling = DateParseHandling.None,
-        MaxDepth = 16,
     });
 
     /// <summary>
-    /// The record in a text; none for the JSON null value or an empty text. A text that is not a record raises
-    /// <see cref="JsonException"/>.
+    /// The record in a text; none for the JSON null value or an empty text. A text that is not a record (also one
+    /// using the serialiser's reference keys) raises <see cref="JsonException"/>, and nothing else.
     /// </summary>
-    public static VersionInfo? FromJson(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        using var reader = new JsonTextReader(new StringReader(text));
-        return Serializer.Deserialize<VersionInfo>(reader);
-    }
+    public static VersionInfo? FromJson(string text) => VersionRecordReader.Read(text);
 
     /// <summary>The record as one line of JSON, keys in field order.</summary>
     public string ToJson()
@@ -59,8 +54,27 @@ public class VersionInfo
         return text.ToString();
     }
 
-    /// <summary>Reads a record file; none when its text is the JSON null value. Read and parse errors are raised.</summary>
-    public static VersionInfo? Read(string path) => FromJson(File.ReadAllText(path, Encoding.UTF8));
+    /// <summary>
+    /// Reads a record file; none when its text is the JSON null value. A file that cannot be read raises
+    /// <see cref="IOException"/> (also one larger than <see cref="MaxFileBytes"/>, checked before reading) or
+    /// <see cref="UnauthorizedAccessException"/>; one that is not a record raises <see cref="JsonException"/>.
+    /// </summary>
+    public static VersionInfo? Read(string path) => FromJson(TextOf(ReadBytes(path)));
+
+    /// <summary>The text of a record file's bytes: UTF-8, a leading byte-order mark dropped, bad bytes replaced.</summary>
+    public static string TextOf(ReadOnlySpan<byte> bytes) =>
+        Encoding.UTF8.GetString(bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes);
+
+    /// <summary>The bytes of a record file, refusing one larger than <see cref="MaxFileBytes"/> before reading it.</summary>
+    public static byte[] ReadBytes(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes)
+            throw new IOException($"the record file {path} has {stream.Length} bytes, more than a record may have ({MaxFileBytes})");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
 
     /// <summary>Writes the record file whole: the file is truncated, then written (UTF-8, no byte-order mark).</summary>
     public void Write(string path) => File.WriteAllText(path, ToJson(), new UTF8Encoding(false));

@@ -55,8 +55,16 @@ public sealed class PatchCrashTests : IDisposable
         PatchFiles.DeleteFolder(_s.Cache);
     }
 
-    [Fact]
-    public void A_patch_killed_at_any_point_leaves_one_whole_version_and_the_next_start_completes_it()
+    /// <summary>
+    /// Kills the patch at every durable step and at moments inside its downloads. Then, as it was left, a start
+    /// without a server must find one whole version; or, when <paramref name="loseCache"/>, the patch cache is
+    /// emptied before the next start (someone cleared it), whose files must then be fetched again, never taken for
+    /// done on the patching record's word. Either way a start with the server completes the patch.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_patch_killed_at_any_point_leaves_one_whole_version_and_the_next_start_completes_it(bool loseCache)
     {
         var calibration = ChildRun.Run(_s, _server.BaseUrl, killAtStep: int.MaxValue);
         Assert.True(calibration.ExitCode == 0, calibration.Output);
@@ -64,21 +72,29 @@ public sealed class PatchCrashTests : IDisposable
         var steps = calibration.Steps;
         Assert.InRange(steps, 10, 40);
 
+        var times = loseCache ? new[] { 60, 170, 330 } : new[] { 20, 60, 110, 170, 240, 330 };
         var points = Enumerable.Range(1, steps).Select(k => ((int?)k, (TimeSpan?)null))
-            .Concat(new[] { 20, 60, 110, 170, 240, 330 }.Select(ms => ((int?)null, (TimeSpan?)TimeSpan.FromMilliseconds(ms))));
+            .Concat(times.Select(ms => ((int?)null, (TimeSpan?)TimeSpan.FromMilliseconds(ms))));
         foreach (var (step, time) in points)
         {
-            var where = step is { } k ? $"after step {k} of {steps}" : $"{time!.Value.TotalMilliseconds} ms into the downloads";
+            var where = (step is { } k ? $"after step {k} of {steps}" : $"{time!.Value.TotalMilliseconds} ms into the downloads") + (loseCache ? ", cache lost" : string.Empty);
             FreshInstall();
             var killed = ChildRun.Run(_s, _server.BaseUrl, killAtStep: step, killAfterDownloadStart: time);
             Assert.True(killed.Killed || killed.ExitCode == 0, where + ":\n" + killed.Output);
 
-            // Without a server nothing can be fetched: what is installed must be one whole version.
-            var offline = ChildRun.Run(_s, NoServer);
-            Assert.True(offline.ExitCode == 0, where + ", offline start:\n" + offline.Output);
-            var installed = _s.Current()?.verCode ?? 1;
-            Assert.True(installed is 1 or 2, where + $": installed version {installed}");
-            Assert.Empty(_s.Mismatches(_s.Published[installed]).Select(m => where + ", offline: " + m));
+            if (loseCache)
+            {
+                PatchFiles.DeleteFolder(_s.PatchCacheFolder);
+            }
+            else
+            {
+                // Without a server nothing can be fetched: what is installed must be one whole version.
+                var offline = ChildRun.Run(_s, NoServer);
+                Assert.True(offline.ExitCode == 0, where + ", offline start:\n" + offline.Output);
+                var installed = _s.Current()?.verCode ?? 1;
+                Assert.True(installed is 1 or 2, where + $": installed version {installed}");
+                Assert.Empty(_s.Mismatches(_s.Published[installed]).Select(m => where + ", offline: " + m));
+            }
 
             var online = ChildRun.Run(_s, _server.BaseUrl);
             Assert.True(online.ExitCode == 0 && online.Output.Contains("done 2", StringComparison.Ordinal), where + ", online start:\n" + online.Output);
@@ -86,6 +102,7 @@ public sealed class PatchCrashTests : IDisposable
             Assert.Equal(2u, current.verCode);
             Assert.Empty(_s.Mismatches(current).Select(m => where + ", online: " + m));
             Assert.False(File.Exists(Path.Combine(_s.PatchFolder, "version", "patching.bson")), where);
+            Assert.False(File.Exists(Path.Combine(_s.PatchFolder, "version", "commit.bson")), where);
             Assert.False(Directory.Exists(_s.PatchCacheFolder), where);
         }
     }

@@ -27,6 +27,16 @@ public sealed class PatchDownloadTests : IDisposable
         return _w.StartServer(adjust);
     }
 
+    /// <summary>Version 1 of one file installed from the package and published.</summary>
+    private void OneFileInstalled()
+    {
+        S.Settings();
+        var v1 = Files(1, 1);
+        S.Install(v1);
+        _w.Reindex();
+        S.Publish(1, v1);
+    }
+
     private VersionInfo? Patching() => File.Exists(_w.PatchFile("version/patching.bson")) ? VersionInfo.Read(_w.PatchFile("version/patching.bson")) : null;
 
     [Fact]
@@ -161,7 +171,7 @@ public sealed class PatchDownloadTests : IDisposable
         var big = S.Publish(2, Files(2, 2));
         foreach (var entry in big.assets!.Values)
             entry.size = 3_000_000_000;
-        File.WriteAllText(Path.Combine(S.Server, "Versions", "2.bson"), big.ToJson());
+        S.WriteRecord(2, big.ToJson());
         _w.StartServer();
         var screen = new RecordingScreen { PromptAnswer = (int)LocalCode.CANCELED };
         _w.Run(screen);
@@ -289,20 +299,21 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Contains(_w.Errors, e => e.StartsWith("code file Script/Framework.bytes does not match its record", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> HostileNames => new() { "../outside.bin", "/etc/passwd", "Data/../../outside.bin", "Data\\x.bin", "" };
+    public static TheoryData<string> HostileNames => new()
+    {
+        "../outside.bin", "/etc/passwd", "Data/../../outside.bin", "Data\\x.bin", "",
+        // The patcher's own folders and temporary names, whatever their case.
+        "version/current.bson", "VERSION/patching.bson", "OnlineAssets/2.json", "Data/f00.bin.tmp", "Data/x.TMP/y.bin",
+    };
 
     [Theory]
     [MemberData(nameof(HostileNames))]
     public void A_record_naming_a_file_outside_the_patch_folder_is_refused_and_nothing_is_written(string name)
     {
-        S.Settings();
-        var v1 = Files(1, 1);
-        S.Install(v1);
-        _w.Reindex();
-        S.Publish(1, v1);
+        OneFileInstalled();
         var v2 = S.Publish(2, Files(1, 2));
         var hostile = new VersionInfo { verCode = 2, launcher = [], assets = new(v2.assets!) { [name] = new PatchAssetInfo(2, 5, null) } };
-        File.WriteAllText(Path.Combine(S.Server, "Versions", "2.bson"), hostile.ToJson());
+        S.WriteRecord(2, hostile.ToJson());
         var server = _w.StartServer();
         var screen = new RecordingScreen();
         _w.Run(screen);
@@ -315,14 +326,29 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(0, server.Http.Hits(server.DownloadPathOf("2/Data/f00.bin")));
     }
 
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("Data/absent.bin")]
+    [InlineData("/abs/Framework.dll")]
+    public void A_record_whose_load_sequence_names_no_file_of_its_own_is_refused(string entry)
+    {
+        OneFileInstalled();
+        S.Publish(2, Files(1, 2), loadSequence: ["Data/f00.bin", entry]);
+        var server = _w.StartServer();
+        var screen = new RecordingScreen();
+        _w.Run(screen);
+
+        Assert.Contains("Failed", screen.Calls);
+        Assert.Contains(_w.Errors, e => e.Contains($"the load sequence names \"{entry}\"", StringComparison.Ordinal));
+        Assert.Equal(1u, S.Current()!.verCode);
+        Assert.Equal(0, server.Http.Hits(server.DownloadPathOf("2/Data/f00.bin")));
+        Assert.Equal([null], _w.Handed);
+    }
+
     [Fact]
     public void A_record_whose_launcher_file_is_not_one_of_its_files_is_refused()
     {
-        S.Settings();
-        var v1 = Files(1, 1);
-        S.Install(v1);
-        _w.Reindex();
-        S.Publish(1, v1);
+        OneFileInstalled();
         S.Publish(2, Files(1, 2), launcher: ["Data/missing.bin"]);
         _w.StartServer();
         var screen = new RecordingScreen();

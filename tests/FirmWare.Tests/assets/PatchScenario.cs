@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tessel.Tools.ContentBuilder;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 
@@ -12,6 +13,9 @@ public sealed class PatchScenario
 {
     public const string Key = "test-only-signing-key";
     public const uint RepositoryId = 7;
+
+    /// <summary>The throwaway key that signs the records the tests publish; made once per test run, never stored.</summary>
+    public static readonly ECDsa RecordKey = RecordSigner.NewKey();
 
     public PatchScenario(string root)
     {
@@ -49,15 +53,19 @@ public sealed class PatchScenario
 
     public static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    /// <summary>Writes the package's own settings (an update server that must be set before use, the given switches).</summary>
-    public void Settings(bool doPatcher = true, uint threshold = 1u << 30, bool doSplash = false, string version = "1.0.0")
+    /// <summary>
+    /// Writes the package's own settings (an update server that must be set before use, the given switches). With
+    /// <paramref name="signed"/> the package carries <see cref="RecordKey"/>'s public half, so it takes signed records only.
+    /// </summary>
+    public void Settings(bool doPatcher = true, uint threshold = 1u << 30, bool doSplash = false, string version = "1.0.0", bool signed = true)
     {
+        var recordKey = signed ? RecordSigner.PublicKeyText(RecordKey) : string.Empty;
         var json = $$"""
             {"type":"Tessel.R9.FirmWare.PackageSetting","fields":{
               "PhpServer":{"Name":"test","IP":"http://127.0.0.1","Port":"9"},
               "DoPatcher":{{(doPatcher ? "true" : "false")}},"DoSplash":{{(doSplash ? "true" : "false")}},
               "CurrentVersion":"{{version}}","VersionRepositoryID":{{RepositoryId}},
-              "PatcherSizeThreshold":{{threshold}},"PhpSignKey":"{{Key}}"} }
+              "PatcherSizeThreshold":{{threshold}},"PhpSignKey":"{{Key}}","VersionRecordKey":"{{recordKey}}"} }
             """;
         Write(Path.Combine(Resources, "Setting", "PackageSetting.setting"), Encoding.UTF8.GetBytes(json));
     }
@@ -92,10 +100,18 @@ public sealed class PatchScenario
                 Write(Path.Combine(Server, version.ToString(System.Globalization.CultureInfo.InvariantCulture), rel), bytes);
         }
 
-        Write(Path.Combine(Server, "Versions", version + ".bson"), Encoding.UTF8.GetBytes(record.ToJson()));
+        WriteRecord(version, record.ToJson());
         Write(Path.Combine(Server, "OnlineAssets", version + ".bson"), Encoding.UTF8.GetBytes(Newtonsoft.Json.JsonConvert.SerializeObject(online ?? [])));
         Published[version] = record;
         return record;
+    }
+
+    /// <summary>Publishes <paramref name="text"/> as the server's record of <paramref name="version"/>, signed with <see cref="RecordKey"/>.</summary>
+    public void WriteRecord(uint version, string text)
+    {
+        var path = Path.Combine(Server, "Versions", version + ".bson");
+        Write(path, Encoding.UTF8.GetBytes(text));
+        RecordSigner.SignFile(path, RecordKey);
     }
 
     /// <summary>The installed record on disk, or none.</summary>

@@ -57,6 +57,7 @@ internal sealed class PatchWorld : IDisposable
         HttpHelper.ResetWorker();
         RuntimePlatformHelper.Reset();
         PatchFiles.StepProbe = null;
+        PatchFiles.FlushProbe = null;
     }
 
     /// <summary>The package index is built afresh, as at the start of a process that finds the installed files.</summary>

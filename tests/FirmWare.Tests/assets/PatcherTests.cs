@@ -7,12 +7,12 @@ public sealed class PatcherTests : IDisposable
 {
     private static readonly byte[] A1 = PatchScenario.Bytes(3000, 1), A2 = PatchScenario.Bytes(3100, 2);
     private static readonly byte[] B1 = PatchScenario.Bytes(2000, 3), C2 = PatchScenario.Bytes(500, 4);
-    private static readonly byte[] Code1 = PatchScenario.Bytes(800, 5), Code2 = PatchScenario.Bytes(900, 6);
+    private static readonly byte[] Code1 = PatchScenario.Bytes(800, 5), Code2 = PatchScenario.Bytes(900, 6), Game2 = PatchScenario.Bytes(700, 7);
     private readonly PatchWorld _w = new();
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>Version 1 installed from the package; version 2 changes a and the code file, keeps b and adds c.</summary>
+    /// <summary>Version 1 installed from the package; version 2 changes a and the code file, keeps b and adds c and a second code file.</summary>
     private void TwoVersions(uint threshold = 1u << 30, string[]? launcher = null)
     {
         var s = _w.Scenario;
@@ -21,7 +21,7 @@ public sealed class PatcherTests : IDisposable
         s.Install(v1);
         _w.Reindex();
         s.Publish(1, v1, loadSequence: ["Script/Framework.bytes"]);
-        s.Publish(2, new Dictionary<string, byte[]> { ["Data/a.bin"] = A2, ["Data/b.bin"] = B1, ["Data/c.bin"] = C2, ["Script/Framework.bytes"] = Code2 },
+        s.Publish(2, new Dictionary<string, byte[]> { ["Data/a.bin"] = A2, ["Data/b.bin"] = B1, ["Data/c.bin"] = C2, ["Script/Framework.bytes"] = Code2, ["Script/Game.bytes"] = Game2 },
             launcher: launcher, loadSequence: ["Script/Framework.bytes", "Script/Game.bytes"]);
     }
 

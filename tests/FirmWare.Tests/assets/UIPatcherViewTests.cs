@@ -183,6 +183,41 @@ public sealed class UIPatcherViewTests : IDisposable
     }
 
     [Fact]
+    public void A_view_without_its_progress_bar_still_closes_on_the_game_logic_progress()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Tessel.slnx")))
+            dir = dir.Parent;
+        var template = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", "UILoadingView.tpl")));
+        var progress = template.SelectTokens("$..[?(@.name == 'Progress')]").OfType<Newtonsoft.Json.Linq.JObject>().Single();
+        progress.Remove();
+        Write("UI/View/UILoadingView.tpl", template.ToString());
+        var view = Shown();
+        Assert.NotNull(view.LoadingView);
+        Assert.Null(view.LoadingView!.Progress);
+        view.OnStageChange(Patcher.Stage.UpdateCompleted);
+        UIPatcherView.InitialProgressBar = 50;
+        Seconds(0.5f);
+        Assert.NotNull(view.LoadingView);
+        UIPatcherView.InitialProgressBar = 95;
+        Seconds(0.5f);
+        Assert.Null(view.LoadingView);
+    }
+
+    [Fact]
+    public void A_skipped_update_says_why_on_the_second_line()
+    {
+        var view = Shown();
+        var screen = _uiRoot;
+        Assert.NotNull(screen);
+        view.OnUpdateFaild((_, _) => view.OnStageChange(Patcher.Stage.UpdateCompleted));
+        Seconds(0.5f);
+        Assert.Equal("Loading", view.LoadingView!.Tips1!.Value);
+        Assert.True(view.LoadingView.Tips2!.Enabled);
+        Assert.StartsWith("Update skipped: ", view.LoadingView.Tips2.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_out_of_date_package_ends_in_a_prompt_whose_button_quits()
     {
         var view = Shown();

@@ -45,6 +45,12 @@ public sealed class UpdateReplyTests : IDisposable
         { """{"errcode":0,"exten":"","patchFrom":1,"downloadRoot":"http://h/dl","latest":7,"force":"yes","currentName":"","latestName":""}""", 65547, "\"force\"" },
         { """{"errcode":0,"exten":"","patchFrom":1,"downloadRoot":"http://h/dl","latest":7,"force":false,"latestName":""}""", 65547, "\"currentName\"" },
         { Good, 0, "最低要求底包版本1,当前底包版本:1" },
+        // Read token by token: what follows the reply, and a reply cut inside a nested value, are not JSON.
+        { Good + "{}", 65547, "非有效的JSON" },
+        { """{"errcode":0,"x":[[1,{"y":2}""", 65547, "非有效的JSON" },
+        // Nested values of unknown keys are skipped; the last of two equal keys wins.
+        { Good.Replace("{\"errcode\":0,", "{\"errcode\":4,\"skip\":{\"a\":[1,[2,{\"$ref\":\"1\"}]]},\"errcode\":0,", StringComparison.Ordinal), 0, "最低要求底包版本1" },
+        { "{\"errcode\":0," + new string('[', 100) + "]}", 65547, "非有效的JSON" },
     };
 
     [Theory]
@@ -54,6 +60,25 @@ public sealed class UpdateReplyTests : IDisposable
         Assert.Equal(code, UpdateReply.Read(text, 1, out var reply));
         Assert.Equal(code == 0, reply is not null);
         Assert.Contains(_world.Lines, l => l.Line.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_large_reply_costs_little_more_than_its_own_text()
+    {
+        // About 900 KB of small nested values: a tree of them would take tens of times the text.
+        var text = "{\"junk\":[" + string.Join(',', Enumerable.Repeat("{\"a\":[1,2,3],\"b\":\"x\"}", 40_000)) + "]," + Good[1..];
+        Assert.InRange(text.Length, 850_000, 950_000);
+        UpdateReply.Read(text, 1, out _);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, UpdateReply.Read(text, 1, out var reply));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(7u, reply!.Latest);
+        // The text itself is two bytes a character; the log lines that quote it are the rest.
+        Assert.True(allocated < 8L * text.Length, $"{allocated} bytes allocated for a reply of {text.Length} characters");
+
+        var tooLong = new string(' ', UpdateReply.MaxChars) + Good;
+        Assert.Equal(65547, UpdateReply.Read(tooLong, 1, out _));
+        Assert.Contains(_world.Lines, l => l.Line.Contains("refused unread", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -51,8 +51,22 @@ public sealed class VersionRecordTests
     [InlineData("{\"verCode\":\"seven\"}")]
     [InlineData("{\"assets\":{\"a\":5}}")]
     [InlineData("<html>")]
+    [InlineData("{\"$id\":\"1\",\"verCode\":2}")]
+    [InlineData("{\"verCode\":2,\"assets\":{\"a\":{\"$ref\":\"1\"}}}")]
+    [InlineData("{\"verCode\":2,\"extra\":{\"deep\":[{\"$type\":\"System.Object\"}]}}")]
+    [InlineData("{\"launcher\":{\"$values\":[]}}")]
+    [InlineData("{\"verCode\":-1}")]
+    [InlineData("{\"verCode\":4294967296}")]
+    [InlineData("{\"verCode\":99999999999999999999999}")]
+    [InlineData("{\"verCode\":1.5}")]
+    [InlineData("{\"launcher\":[1]}")]
+    [InlineData("{\"assets\":{\"a\":null}}")]
+    [InlineData("{\"assets\":{\"a\":{\"hash\":5}}}")]
+    [InlineData("{\"verCode\":1} {}")]
+    [InlineData("{\"verCode\":1")]
     public void A_text_that_is_not_a_record_raises(string text)
     {
+        // The one error a record reader raises; the update check catches it.
         Assert.ThrowsAny<JsonException>(() => VersionInfo.FromJson(text));
     }
 

@@ -1,12 +1,12 @@
-namespace Tessel.R9.FirmWare.Tests.fuzz;
+namespace Tessel.R9.FirmWare.Tests.Fuzz;
 
 /// <summary>
-/// Feeds mutated inputs to one reader, each call on a watchdog (a task with a time-out) with its allocation
-/// measured on the thread that ran it. A call fails the run when it throws, does not return in time, allocates more
+/// Feeds mutated inputs to one reader, each call on a <see cref="Watchdog"/> with its allocation measured on the
+/// thread that ran it. A call fails the run when it throws, does not return in time, allocates more
 /// than <see cref="AllocationFactor"/> times its input plus the reader's fixed allowance, or refuses without a
 /// log line. The run stops at its count or its time limit, whichever comes first.
 /// </summary>
-public sealed class FuzzHarness
+public sealed class FuzzHarness : IDisposable
 {
     public const int AllocationFactor = 16;
 
@@ -14,6 +14,7 @@ public sealed class FuzzHarness
 
     private readonly Mutator _mutator;
     private readonly Func<int> _logLines;
+    private readonly Watchdog _watchdog = new(CallLimit);
 
     /// <param name="seed">seeds the mutator</param>
     /// <param name="logLines">the number of error lines logged so far</param>
@@ -47,28 +48,16 @@ public sealed class FuzzHarness
             if (repair is not null && _mutator.Next(2) == 0)
                 input = repair(input);
             var lines = _logLines();
-            var call = Task.Run(() =>
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                try
-                {
-                    var verdict = read(input);
-                    return (verdict, (Exception?)null, GC.GetAllocatedBytesForCurrentThread() - before);
-                }
-                catch (Exception e)
-                {
-                    return (FuzzVerdict.Read, e, GC.GetAllocatedBytesForCurrentThread() - before);
-                }
-            });
+            var call = _watchdog.Run(() => read(input));
             Calls++;
             var name = $"{reader} #{i} ({input.Length} bytes)";
-            if (!call.Wait(CallLimit))
+            if (call.Hung)
             {
                 Failures.Add($"{name}: no answer within {CallLimit.TotalSeconds} s");
                 return; // the call still runs; nothing after it can be trusted
             }
 
-            var (outcome, escaped, allocated) = call.Result;
+            var (outcome, escaped, allocated) = (call.Result as FuzzVerdict? ?? FuzzVerdict.Read, call.Escaped, call.Allocated);
             if (outcome != FuzzVerdict.Read)
                 Refusals++;
             MostAllocated = Math.Max(MostAllocated, allocated - (AllocationFactor * (long)input.Length));
@@ -80,4 +69,6 @@ public sealed class FuzzHarness
                 Failures.Add($"{name}: refused without a log line");
         }
     }
+
+    public void Dispose() => _watchdog.Dispose();
 }

@@ -1,4 +1,4 @@
-namespace Tessel.R9.FirmWare.Tests.fuzz;
+namespace Tessel.R9.FirmWare.Tests.Fuzz;
 
 /// <summary>What a reader made of one input: read, or refused through its documented error or a log line.</summary>
 public enum FuzzVerdict

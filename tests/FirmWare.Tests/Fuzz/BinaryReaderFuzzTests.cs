@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 using Tessel.R9.FirmWare.Tests.assets;
 using Tessel.Tools.ContentBuilder;
 
-namespace Tessel.R9.FirmWare.Tests.fuzz;
+namespace Tessel.R9.FirmWare.Tests.Fuzz;
 
 /// <summary>
 /// Thousands of mutated inputs, made from valid ones the content builder writes, fed to the readers of outside
@@ -15,7 +15,7 @@ namespace Tessel.R9.FirmWare.Tests.fuzz;
 /// allocates far beyond its size.
 /// </summary>
 [Collection("Static")]
-public sealed class ReaderFuzzTests : IDisposable
+public sealed class BinaryReaderFuzzTests : IDisposable
 {
     private const long MiB = 1024 * 1024;
 
@@ -23,7 +23,7 @@ public sealed class ReaderFuzzTests : IDisposable
     private readonly BuildResult _build;
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public ReaderFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
+    public BinaryReaderFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         _output = output;
         var w = _l.W;
@@ -69,7 +69,7 @@ public sealed class ReaderFuzzTests : IDisposable
     [MemberData(nameof(Readers))]
     public void Mutated_inputs_are_read_or_refused_without_escaping_hanging_or_overallocating(string reader)
     {
-        var harness = new FuzzHarness(1212 + reader.Length, () => _l.Errors.Count);
+        using var harness = new FuzzHarness(1212 + reader.Length, () => _l.Errors.Count);
         switch (reader)
         {
             case "bundles":
