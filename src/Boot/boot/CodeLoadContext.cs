@@ -21,7 +21,19 @@ internal sealed class CodeLoadContext : AssemblyLoadContext
     public Assembly? Find(string simpleName)
     {
         lock (_gate)
-            return _loaded.GetValueOrDefault(simpleName);
+        {
+            if (_loaded.TryGetValue(simpleName, out var known))
+                return known;
+        }
+
+        // The boot layer loads the files after it into its own context directly.
+        foreach (var held in Assemblies)
+        {
+            if (string.Equals(held.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase))
+                return held;
+        }
+
+        return null;
     }
 
     public Assembly AddFromStream(Stream dll, Stream? pdb)

@@ -46,6 +46,9 @@ public sealed class Main : Behaviour
             Instance = null;
     }
 
+    /// <summary>A layer after this one reports that the start cannot go on (the message "OnStartFailed").</summary>
+    private void OnStartFailed(string reason) => StartFailure.Show(reason);
+
     /// <summary>Stage 1: the boot code from the package, or from the bundle "script/firmware" when the package's loading settings say so.</summary>
     internal static void StartFirmWare()
     {
