@@ -11,7 +11,7 @@ namespace Tessel.R9.Boot;
 /// </summary>
 public static class CodeLoader
 {
-    private static readonly CodeLoadContext Shared = new();
+    private static CodeLoadContext Shared = new();
     private static readonly List<string> ExtraFolders = [];
     private static Func<bool> s_runtimeCodeAllowed = () => true;
 
@@ -23,6 +23,9 @@ public static class CodeLoader
     /// by name instead; the switch can be turned for tests.
     /// </summary>
     public static bool RuntimeCodeAllowed => s_runtimeCodeAllowed();
+
+    /// <summary>A new, empty shared context (tests: each start-up case loads its layers afresh; the old one stays loaded).</summary>
+    internal static void ResetContext() => Shared = new CodeLoadContext();
 
     internal static void SetRuntimeCodeAllowed(Func<bool>? allowed) => s_runtimeCodeAllowed = allowed ?? (() => true);
 
