@@ -108,6 +108,14 @@ public static class Entry
                 return;
             }
 
+            if (CodeCheck.BundleProblem(path) is { } problem)
+            {
+                ULogger.Error(0, "程序集 {0} 加载失败 Code: {1}", path, LocalCode.ASSET_FAULT);
+                ULogger.Error(0, problem);
+                done((int)LocalCode.ASSET_FAULT);
+                return;
+            }
+
             LoaderMgr.LoadAsync([path, SymbolPath(path)], AssetFrom.Bundle, LoaderMgr.Priority.CODE, false, (code, objects) =>
             {
                 if (code != 0)

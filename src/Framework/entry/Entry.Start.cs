@@ -31,7 +31,14 @@ public static partial class Entry
         var entryClass = debug.EntryClass;
         var entryMethod = debug.Entry;
         string[] paths = [module, interpreted ? debug.PDBPath : debug.MDBPath];
-        LoaderMgr.LoadAsync(paths, loading?.GetLoadGameCode ?? AssetFrom.Resource, LoaderMgr.Priority.CODE, false, (code, objects) =>
+        var from = loading?.GetLoadGameCode ?? AssetFrom.Resource;
+        if (from == AssetFrom.Bundle && CodeCheck.BundleProblem(module) is { } problem)
+        {
+            StartStop.Report($"the game logic {module} is not loaded: {problem}");
+            return;
+        }
+
+        LoaderMgr.LoadAsync(paths, from, LoaderMgr.Priority.CODE, false, (code, objects) =>
         {
             if (code != 0)
             {

@@ -84,6 +84,7 @@ public sealed class StartWorld : IDisposable
         DebugSetting.ResetInstance();
         ABundlePath.Reset();
         LoaderMgr.Reset();
+        VersionHelper.DropAssetVersionInfo();
         SettingSource.Loader = SettingSource.LoadingRule;
     }
 
