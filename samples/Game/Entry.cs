@@ -11,7 +11,7 @@ public static class Entry
 {
     public const string LabelName = "GameLogic";
     public const string Greeting = "The game logic is running";
-    public static readonly Color LabelColor = new(1f, 0.85f, 0.35f, 1f);
+    public static readonly Color LabelColor = new(0.55f, 1f, 0.6f, 1f);
 
     /// <summary>How often the entry ran, and on which thread the last time (read by the start-up tests).</summary>
     public static int StartCount { get; private set; }
