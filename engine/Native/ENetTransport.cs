@@ -99,6 +99,22 @@ public sealed unsafe class ENetTransport
         return new TransportHost(this, handle);
     }
 
+    /// <summary>The payload of a packet (a library packet or a block), valid until the packet is destroyed.</summary>
+    public static ReadOnlySpan<byte> Payload(IntPtr packet)
+    {
+        if (packet == IntPtr.Zero)
+            return default;
+        var p = (ENetPacket*)packet;
+        return new ReadOnlySpan<byte>((void*)p->Data, (int)Math.Min(p->DataLength, int.MaxValue));
+    }
+
+    /// <summary>Raises or lowers the packet cap of one host (a test server that must send oversized packets).</summary>
+    public void SetMaximumPacketSize(TransportHost host, int size)
+    {
+        if (host.IsAlive)
+            *(nuint*)((byte*)host.Handle + ENetLayout.HostMaximumPacketSize) = (nuint)size;
+    }
+
     /// <summary>Destroys the host and every peer on it; packets still in flight come back through the release hook.</summary>
     public void HostDestroy(TransportHost host)
     {
