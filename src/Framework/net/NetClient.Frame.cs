@@ -7,7 +7,7 @@ namespace Tessel.R9.Framework;
 
 public sealed partial class NetClient
 {
-    private const float BaseBudget = 0.03f;
+    private const double BaseBudget = 0.03;
     private const int BaseBudgetRecords = 60;
 
     private static readonly Color LogColor = new(0f, 0.8f, 0.7f, 1f);
@@ -151,7 +151,7 @@ public sealed partial class NetClient
     }
 
     /// <summary>The dispatch budget in seconds for the number of records queued at the start of a pass.</summary>
-    internal static double Budget(int queued) => queued <= BaseBudgetRecords ? BaseBudget : queued * (double)BaseBudget / BaseBudgetRecords;
+    internal static double Budget(int queued) => queued <= BaseBudgetRecords ? BaseBudget : queued * BaseBudget / BaseBudgetRecords;
 
     /// <summary>Services the host once without waiting and handles every event it has; true when a packet came in.</summary>
     private static bool NetEvents()
@@ -187,7 +187,7 @@ public sealed partial class NetClient
         return received;
     }
 
-    private static void HandleEvent(ENetTransport transport, ref TransportEvent ev, ref bool received)
+    internal static void HandleEvent(ENetTransport transport, ref TransportEvent ev, ref bool received)
     {
         if (!peer2Client.TryGetValue(ev.Peer, out var client) || client.State == NET_STATE.NET_NULL)
         {

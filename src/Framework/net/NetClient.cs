@@ -141,6 +141,24 @@ public sealed partial class NetClient
 
     internal TransportPeer? Peer => peer;
 
+    internal int PredecodeCount
+    {
+        get
+        {
+            lock (predecode)
+                return predecode.Count;
+        }
+    }
+
+    internal int DecodedCount
+    {
+        get
+        {
+            lock (decoded)
+                return decoded.Count;
+        }
+    }
+
     internal int PendingCount
     {
         get

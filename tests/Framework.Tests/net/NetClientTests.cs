@@ -354,6 +354,7 @@ public sealed class NetClientTests : IDisposable
         var server = Server(new GameServerOptions { Echo = false });
         _world.Initialize();
         var client = Connected(server);
+        _world.StepUntil(() => server.Connects == 1, "the server's connect");
         var wire = NetWorld.Body(10241, 7);
         server.Send(wire);
         _world.StepUntil(() => _world.Received.Count == 1, "the large message");
