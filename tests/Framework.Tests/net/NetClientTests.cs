@@ -438,4 +438,52 @@ public sealed class NetClientTests : IDisposable
         _world.AssertNoLeak();
         Assert.True(NetMsg.CreatedCount - _world.CreatedAtStart < 50, $"{NetMsg.CreatedCount - _world.CreatedAtStart} records made");
     }
+
+    [Fact]
+    public void A_dropped_peer_closes_by_its_time_out_with_the_event_data()
+    {
+        var server = Server(new GameServerOptions { Fault = GameServerFault.DropPeer });
+        _world.Settings.ENetPeerRunTimeOut = 1000;
+        _world.Initialize();
+        var client = Connected(server);
+        client.Send(NetWorld.Body(3));
+        _world.StepUntil(() => client.State == NetClient.NET_STATE.NET_NULL, "the time-out");
+        Assert.Equal([0, 0, 0], _world.DataOf(client));
+        _world.AssertNoLeak();
+    }
+
+    [Fact]
+    public void A_stalled_server_shows_in_the_delay_and_the_messages_follow_afterwards()
+    {
+        var server = Server(new GameServerOptions { Fault = GameServerFault.Stall, Stall = TimeSpan.FromMilliseconds(1500) });
+        _world.Initialize();
+        var client = Connected(server);
+        client.Send(NetWorld.Body(3, 1));
+        _world.StepFor(TimeSpan.FromMilliseconds(100));
+        client.Send(NetWorld.Body(3, 2));
+        var longest = 0u;
+        _world.StepUntil(() =>
+        {
+            longest = Math.Max(longest, client.MaxDelaytime);
+            return _world.Received.Count == 2;
+        }, "both echoes after the stall");
+        // A loopback round trip takes a few ms; a stall of 1.5 s must show as hundreds.
+        Assert.True(longest >= 500, $"the longest delay seen was {longest} ms");
+        Assert.Equal([NetWorld.Body(3, 1), NetWorld.Body(3, 2)], _world.Received);
+    }
+
+    [Fact]
+    public void With_the_message_log_on_each_message_and_payload_is_written()
+    {
+        var server = Server();
+        Tessel.R9.FirmWare.DebugSetting.Instance!.ShowNetMsgLog = true;
+        _world.Initialize();
+        var client = Connected(server);
+        client.Send(new byte[] { 0xAB });
+        _world.StepUntil(() => _world.Received.Count == 1, "the echo");
+        var warnings = _world.Lines.Where(l => l.Severity == Engine.Diagnostics.LogSeverity.Warning).Select(l => l.Line).ToList();
+        Assert.Contains(warnings, w => w.StartsWith("发送消息:Byte[],内容:", StringComparison.Ordinal));
+        Assert.Contains("Enet 发送数据包,长度:4: \n01 00 00 AB ", warnings);
+        Assert.Contains("Enet 接收数据包,长度:4: \n01 00 00 AB ", warnings);
+    }
 }
