@@ -82,12 +82,7 @@ public sealed partial class NetClient
     {
         if (s_pause)
             return;
-        lock (preencode)
-        {
-            encoding.AddRange(preencode);
-            preencode.Clear();
-        }
-
+        TakeAll(preencode, encoding);
         foreach (var msg in encoding)
         {
             try
@@ -111,26 +106,14 @@ public sealed partial class NetClient
             }
         }
 
-        lock (encoded)
-        {
-            if (State != NET_STATE.NET_NULL)
-                encoded.AddRange(encoding);
-            else
-                SetAside(encoding);
-            encoding.Clear();
-        }
+        Hand(encoding, encoded);
     }
 
     private void DecodePacket()
     {
         if (s_pause)
             return;
-        lock (predecode)
-        {
-            decoding.AddRange(predecode);
-            predecode.Clear();
-        }
-
+        TakeAll(predecode, decoding);
         foreach (var msg in decoding)
         {
             try
@@ -143,13 +126,28 @@ public sealed partial class NetClient
             }
         }
 
-        lock (decoded)
+        Hand(decoding, decoded);
+    }
+
+    private static void TakeAll(List<NetMsg> shared, List<NetMsg> batch)
+    {
+        lock (shared)
+        {
+            batch.AddRange(shared);
+            shared.Clear();
+        }
+    }
+
+    /// <summary>Appends the batch to the next queue, or, when the client closed meanwhile, sets it aside.</summary>
+    private void Hand(List<NetMsg> batch, List<NetMsg> next)
+    {
+        lock (next)
         {
             if (State != NET_STATE.NET_NULL)
-                decoded.AddRange(decoding);
+                next.AddRange(batch);
             else
-                SetAside(decoding);
-            decoding.Clear();
+                SetAside(batch);
+            batch.Clear();
         }
     }
 

@@ -24,17 +24,8 @@ public sealed class NetWorld : IDisposable
     public NetWorld()
     {
         Host = new HeadlessHost();
-        SettingSource.Loader = null;
-        DebugSetting.ResetInstance();
-        ConnectionSetting.ResetInstance();
+        BootState.Reset();
         LoadingSetting.ResetInstance();
-        ULogger.ResetLevel();
-        SingletonRoot.Reset();
-        SingletonBehaviour<GlobalAdaptor>.ResetInstance();
-        GlobalAdaptor.ResetEvents();
-        TimerMgr.Reset();
-        CoroutineManager.ResetTables();
-        SingletonBehaviour<CoroutineManager>.ResetInstance();
         NetClient.Reset();
         NetMsg.ResetForTests();
         ObjectPool<NetMsg>.ResetForTests();
