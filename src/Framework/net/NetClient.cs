@@ -25,9 +25,9 @@ namespace Tessel.R9.Framework;
 /// </remarks>
 public sealed partial class NetClient
 {
-    public static int CONNECT_DATA = 1234;
-    public static int HOST_MAXIMUM_PEER_COUNT = 4;
-    public static int PEER_MAXIMUM_CHANNEL_COUNT = 5;
+    public const int CONNECT_DATA = 1234;
+    public const int HOST_MAXIMUM_PEER_COUNT = 4;
+    public const int PEER_MAXIMUM_CHANNEL_COUNT = 5;
     public static int NET_BLOCK_TIPS = 836;
 
     private const float BlockedDelayMs = 5000f;
