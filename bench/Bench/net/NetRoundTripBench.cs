@@ -22,6 +22,8 @@ public class NetRoundTripBench
     private ENetTransport _raw = null!;
     private TransportHost _rawHost = null!;
     private TransportPeer _rawPeer;
+    private long _batches;
+    private long _frames;
 
     [GlobalSetup]
     public void Setup()
@@ -44,6 +46,8 @@ public class NetRoundTripBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_batches > 0)
+            Console.WriteLine($"// NetClientEcho: {(double)_frames / _batches:F1} frames per {Messages} round trips");
         _raw.HostDestroy(_rawHost);
         _rawServer.Dispose();
         _world.Dispose();
@@ -82,7 +86,12 @@ public class NetRoundTripBench
             _world.Client.Send(null);
         var deadline = Environment.TickCount64 + 10_000;
         while (_world.Delivered < target && Environment.TickCount64 < deadline)
+        {
             _world.Host.Step(1, 0.001f);
+            _frames++;
+        }
+
+        _batches++;
         return _world.Delivered;
     }
 }
