@@ -30,9 +30,9 @@ public static class HandOnLines
         var root = UINode.UiRoot;
         if (root is null)
             return;
-        Line(root, ResultName, line, 22, 0.15f, 0.3f);
+        Line(root, ResultName, line, 28, 0.15f, 0.3f);
         if (Patcher.SkipReason is { } skipped)
-            Line(root, SkippedName, "Update skipped: " + skipped, 20, 0.05f, 0.15f);
+            Line(root, SkippedName, "Update skipped: " + skipped, 24, 0.05f, 0.15f);
     }
 
     private static void Line(RectTransform root, string name, string value, int size, float bottom, float top)
