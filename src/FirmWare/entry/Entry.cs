@@ -46,6 +46,8 @@ public static class Entry
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(finishCallback);
+        // The routine host steps its routines only once it exists.
+        _ = CoroutineManager.Instance;
         CoroutineManager.StartNewCoroutine(ABundlePath.ScanPatcherFiles(), null, "ScanPatcherFiles");
         if (paths.Count == 0)
         {
