@@ -7,6 +7,9 @@ namespace Tessel.R9.Framework;
 
 public static partial class Entry
 {
+    /// <summary>The boot settings' asset in bundle mode.</summary>
+    public const string DebugSettingBundleAsset = "Setting/DebugSetting_bson.bytes";
+
     private static WorkerThread? s_gameLoader;
 
     /// <summary>
@@ -24,8 +27,16 @@ public static partial class Entry
         RegisterJsonConverter();
         LayerTable.Apply();
 
-        var debug = DebugSetting.Instance ?? new DebugSetting();
         var loading = LoadingSetting.Instance;
+        // The boot settings name the code that runs next: from bundles they are taken only from a bundle that is the
+        // package's own or matches the installed record.
+        if (loading?.GetLoadSetting == AssetFrom.Bundle && CodeCheck.BundleProblem(DebugSettingBundleAsset) is { } settingsProblem)
+        {
+            StartStop.Report($"the boot settings are not taken: {settingsProblem}");
+            return;
+        }
+
+        var debug = DebugSetting.Instance ?? new DebugSetting();
         var interpreted = loading?.GetRunInterpreted ?? false;
         var module = debug.ModulePath;
         var entryClass = debug.EntryClass;

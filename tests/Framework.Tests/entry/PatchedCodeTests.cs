@@ -43,6 +43,22 @@ public sealed class PatchedCodeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "the boot settings are not taken")]
+    public void Boot_settings_from_a_patched_bundle_are_taken_only_when_it_matches_its_record(bool same, string? failure)
+    {
+        _s.Build(true, true, interpreted: false, settingsFromBundle: true);
+        var packaged = File.ReadAllBytes(Path.Combine(Application.PackagePath, StartWorld.SettingsBundle));
+        WritePatched(StartWorld.SettingsBundle, same ? packaged : [.. packaged, 0], packaged);
+        _ = new SceneObject("#Main", typeof(Main));
+        _s.RunStart();
+
+        Assert.Equal(failure is null ? 1 : 0, _s.GameStarts);
+        if (failure is not null)
+            Assert.StartsWith(failure, StartFailure.Reason ?? "(no reason)", StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, bool, bool, string?> FirmwareCases => new()
     {
         { "matches", true, true, null },

@@ -17,6 +17,7 @@ namespace Tessel.R9.Framework.Tests.entry;
 public sealed class StartWorld : IDisposable
 {
     public const string GameEntry = "Tessel.R9.Game.Entry";
+    public const string SettingsBundle = "Linux/AssetBundles/setting/boot";
 
     public StartWorld()
     {
@@ -43,7 +44,7 @@ public sealed class StartWorld : IDisposable
     /// Builds the package: framework and game code from bundles or the package, the given code list of the update's
     /// stand-in, game entry names and the script debugger switch.
     /// </summary>
-    public void Build(bool frameworkFromBundle, bool gameFromBundle, bool interpreted, string game = "Game.dll", string? entryClass = null, string? entryMethod = null, bool debugService = false, bool gameSymbols = true)
+    public void Build(bool frameworkFromBundle, bool gameFromBundle, bool interpreted, string game = "Game.dll", string? entryClass = null, string? entryMethod = null, bool debugService = false, bool gameSymbols = true, bool settingsFromBundle = false)
     {
         string From(bool bundle) => bundle ? "Bundle" : "Resource";
         var loading = new Newtonsoft.Json.Linq.JObject
@@ -52,6 +53,7 @@ public sealed class StartWorld : IDisposable
             ["_loadFirmWareCode"] = "Resource",
             ["_loadFrameworkCode"] = From(frameworkFromBundle),
             ["_loadGameCode"] = From(gameFromBundle),
+            ["_loadSetting"] = From(settingsFromBundle),
         };
         var debug = new Newtonsoft.Json.Linq.JObject { ["LogLevel"] = "DEBUG", ["ScriptDebugService"] = debugService };
         if (entryClass is not null)
@@ -79,6 +81,8 @@ public sealed class StartWorld : IDisposable
                 ? new Dictionary<string, string> { ["Script/Game.bytes"] = game, ["Script/Game_mdb.bytes"] = "Game.pdb", ["Script/Game_pdb.bytes"] = "Game.pdb" }
                 : new Dictionary<string, string> { ["Script/Game.bytes"] = game },
         };
+        W.Source("debug.json", debug.ToString());
+        d.Bundles["setting/boot"] = new BundleDescription { Tables = { [Entry.DebugSettingBundleAsset] = "debug.json" } };
         Builder.Build(d, W.Sources, W.Output, codeFolder: Code);
         LoadingSetting.ResetInstance();
         DebugSetting.ResetInstance();
