@@ -216,8 +216,10 @@ public sealed class ScriptInterpreter
         return CallByReflection(method, top, isNewObj);
     }
 
-    private int CallByReflection(MethodBase method, int top, bool isNewObj)
+    /// <summary>Serves a call by reflection, whatever is registered for the member (the generated bindings' own path).</summary>
+    public int CallByReflection(MethodBase method, int top, bool isNewObj)
     {
+        ArgumentNullException.ThrowIfNull(method);
         var parameters = method.GetParameters();
         var argBase = top - parameters.Length;
         var args = new object?[parameters.Length];
