@@ -27,7 +27,8 @@ public sealed class AssetBundle : EngineObject
     // Deflate cannot expand a byte to more than about 1032; a claim beyond that is not backed by stored bytes.
     private const long MaxInflateRatio = 1032;
 
-    // Entries are read in growing steps from this size, so memory follows the bytes that really arrive.
+    // Entries are read in growing steps from their stored size, or from this one when smaller, so memory follows the
+    // bytes that really arrive.
     private const int FirstReadBytes = 64 * 1024;
 
     private static readonly Dictionary<string, AssetBundle> Open = new(StringComparer.OrdinalIgnoreCase);
@@ -315,7 +316,9 @@ public sealed class AssetBundle : EngineObject
             throw new InvalidDataException($"the entry {entry.FullName} claims {declared} bytes, more than the {MaxEntryBytes} an entry may hold");
         if (declared > (stored * MaxInflateRatio) + 1024)
             throw new InvalidDataException($"the entry {entry.FullName} claims more bytes than its stored data can hold");
-        var bytes = new byte[(int)Math.Min(declared, FirstReadBytes)];
+        // The stored bytes lie within the archive, so a buffer of their size is backed by what is really there; only
+        // what inflating adds beyond them grows step by step.
+        var bytes = new byte[(int)Math.Min(declared, Math.Max(FirstReadBytes, stored))];
         var filled = 0;
         using (var s = entry.Open())
         {
