@@ -21,10 +21,8 @@ public sealed class DownloadsWorld : IDisposable
         Content = Path.Combine(_assets.Root, "server");
         Directory.CreateDirectory(Content);
         Server = new UpdateServer(new UpdateServerOptions { ContentRoot = Content, SignKey = Key, Lifetime = TimeSpan.FromSeconds(90) });
-        HttpHelper.ResetWorker();
         VersionHelper.DropAssetVersionInfo();
         VersionHelper.DownRoot = Server.DownloadRoot;
-        OnlineAssetMgr.Reset();
         Setting.OnlineAssetTimeout = 0.5f;
     }
 

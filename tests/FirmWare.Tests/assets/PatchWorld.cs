@@ -41,24 +41,7 @@ internal sealed class PatchWorld : IDisposable
     public List<string[]?> Handed { get; } = new();
 
     /// <summary>The asset layer and the patcher forget everything, as at the start of a process.</summary>
-    public void ResetStatics()
-    {
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        ABundlePath.Reset();
-        LoaderMgr.ABundleLoader.Reset();
-        PackageWebConfig.Reset();
-        SplashManager.Reset();
-        Patcher.Reset();
-        VersionHelper.ResetUpdateState();
-        LoaderMgr.Reset();
-        DefaultFont.Reset();
-        OnlineAssetMgr.Reset();
-        HttpHelper.ResetWorker();
-        RuntimePlatformHelper.Reset();
-        PatchFiles.StepProbe = null;
-        PatchFiles.FlushProbe = null;
-    }
+    public void ResetStatics() => FirmWareState.ResetAssets();
 
     /// <summary>The package index is built afresh, as at the start of a process that finds the installed files.</summary>
     public void Reindex() => ABundlePath.Reset();

@@ -20,29 +20,12 @@ public sealed class DataWorld : IDisposable
     public DataWorld()
     {
         Host = new HeadlessHost();
-        SettingSource.Loader = null;
-        DebugSetting.ResetInstance();
-        ConnectionSetting.ResetInstance();
-        ULogger.ResetLevel();
-        SingletonRoot.Reset();
-        SingletonBehaviour<GlobalAdaptor>.ResetInstance();
-        GlobalAdaptor.ResetEvents();
-        TimerMgr.Reset();
-        CoroutineManager.ResetTables();
-        SingletonBehaviour<CoroutineManager>.ResetInstance();
-        AsyncHelper.ResetPools();
         Root = Path.Combine(Path.GetTempPath(), "tessel-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Sources);
         Application.PackagePath = Path.Combine(Output, Builder.StreamingFolderName);
         Application.ResourcesPath = Path.Combine(Output, Builder.ResourcesFolderName);
         Application.PersistentDataPath = Path.Combine(Root, "data");
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        ABundlePath.Reset();
-        LoaderMgr.Reset();
-        TableParser.Reset();
-        FilterExtensions.Reset();
-        SystemSetting.ResetInstance();
+        LayerState.Reset();
         Entry.RegisterJsonConverter();
     }
 
