@@ -43,7 +43,7 @@ public static class SettingSource
     /// The loader of the records: <see cref="LoadingRule"/> unless replaced. Another loader is given a record type
     /// and returns the loaded record or none; none as the loader means "a fresh record with its defaults" (tests).
     /// </summary>
-    public static Func<Type, SettingRecord?>? Loader
+    internal static Func<Type, SettingRecord?>? Loader
     {
         get => _loader;
         set => _loader = value;

@@ -1,4 +1,4 @@
-namespace Tessel.R9.FirmWare.Tests.Fuzz;
+namespace Tessel.TestSupport.Fuzz;
 
 /// <summary>
 /// Runs calls one after another on a thread of its own and watches each: how long it took, what it allocated on

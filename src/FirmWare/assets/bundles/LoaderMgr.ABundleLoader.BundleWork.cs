@@ -47,20 +47,34 @@ public static partial class LoaderMgr
             /// <summary>The first step: the bundle's entry when the table has it, with one reference.</summary>
             public void Begin() => Bundle = Take(BundlePath, NeedUnload);
 
-            /// <summary>Dependencies one after another (single and batch loads).</summary>
-            public IEnumerator DependenciesInTurn()
+            /// <summary>
+            /// The opening of both walks: the walk of the recorded dependencies when the bundle's entry has them;
+            /// otherwise none, with the manifest's list in <paramref name="dependencies"/> and a slot for each.
+            /// </summary>
+            private IEnumerator? StartWalk(out string[] dependencies)
             {
                 if (Bundle?.Deps is { } recorded)
                 {
-                    var walk = WalkRecorded(recorded);
+                    dependencies = [];
+                    return WalkRecorded(recorded);
+                }
+
+                DepsNeedRelease = true;
+                dependencies = ManifestDependencies(BundlePath);
+                DependBundles = new Holder.ABundleCache?[dependencies.Length];
+                return null;
+            }
+
+            /// <summary>Dependencies one after another (single and batch loads).</summary>
+            public IEnumerator DependenciesInTurn()
+            {
+                if (StartWalk(out var dependencies) is { } walk)
+                {
                     while (walk.MoveNext())
                         yield return walk.Current;
                     yield break;
                 }
 
-                DepsNeedRelease = true;
-                var dependencies = ManifestDependencies(BundlePath);
-                DependBundles = new Holder.ABundleCache?[dependencies.Length];
                 for (var i = 0; i < dependencies.Length; i++)
                 {
                     var dependency = dependencies[i];
@@ -98,18 +112,14 @@ public static partial class LoaderMgr
             /// </summary>
             public IEnumerator DependenciesAtOnce()
             {
-                if (Bundle?.Deps is { } recorded)
+                if (StartWalk(out var dependencies) is { } walk)
                 {
-                    var walk = WalkRecorded(recorded);
                     while (walk.MoveNext())
                         yield return walk.Current;
                     yield break;
                 }
 
-                DepsNeedRelease = true;
-                var dependencies = ManifestDependencies(BundlePath);
                 var count = dependencies.Length;
-                DependBundles = new Holder.ABundleCache?[count];
                 var opens = new BundleOpenRequest?[count];
                 var stopped = false;
                 for (var i = 0; i < count && !stopped; i++)

@@ -85,11 +85,10 @@ public static partial class LoaderMgr
                 return true;
             }
 
-            if (Parallel[channel] >= ParallelLimit[channel])
+            if (!ClaimSlot(channel))
                 return false;
             Priority = priority;
             Channel = channel;
-            Parallel[channel]++;
             _running = true;
             if (AssetFrom == AssetFrom.Bundle)
                 ABundleLoader.LoadAsync(AssetPath, Type, LowDefer, Resident, OnStdCallback);

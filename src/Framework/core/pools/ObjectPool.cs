@@ -22,6 +22,8 @@ internal static class ObjectPool<T> where T : class, new()
 
     // None means nothing is created in advance and the free list has no upper bound.
     private static PoolParam? allocParam;
+
+    static ObjectPool() => FrameworkState.Register(ResetForTests);
     private static bool threaded;
 
     /// <summary>

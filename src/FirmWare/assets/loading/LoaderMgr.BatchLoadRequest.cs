@@ -39,10 +39,9 @@ public static partial class LoaderMgr
                 return true;
             }
 
-            if (Parallel[channel] >= ParallelLimit[channel])
+            if (!ClaimSlot(channel))
                 return false;
             _channel = channel;
-            Parallel[channel]++;
             _running = true;
             if (AssetFrom == AssetFrom.Bundle)
                 ABundleLoader.LoadAsync(AssetPaths, Resident, Complete);

@@ -47,5 +47,14 @@ public static partial class LoaderMgr
 
         /// <summary>What the queue dump says about the request.</summary>
         internal virtual string Describe() => string.Empty;
+
+        /// <summary>Takes one running slot of the channel; false, taking nothing, when the channel is at its limit.</summary>
+        protected static bool ClaimSlot(int channel)
+        {
+            if (Parallel[channel] >= ParallelLimit[channel])
+                return false;
+            Parallel[channel]++;
+            return true;
+        }
     }
 }

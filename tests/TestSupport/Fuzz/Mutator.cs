@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tessel.R9.FirmWare.Tests.Fuzz;
+namespace Tessel.TestSupport.Fuzz;
 
 /// <summary>
 /// Makes mutated copies of a valid input, reproducibly from a seed, one to four mutations deep: flipped bits,

@@ -35,6 +35,7 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
             pools[i] = new FreeList<T>(0);
         for (var i = 0; i < pools.Length; i++)
             SetPoolParam(i, new PoolParam(DefaultPreAlloc, DefaultHighWaterLine));
+        FrameworkState.Register(ResetForTests);
     }
 
     public static int capacityCount => CapacitiblePool.capacityCount;

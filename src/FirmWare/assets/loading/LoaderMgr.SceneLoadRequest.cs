@@ -29,10 +29,9 @@ public static partial class LoaderMgr
 
         public override bool Load(int priority, int channel)
         {
-            if (Parallel[channel] >= ParallelLimit[channel])
+            if (!ClaimSlot(channel))
                 return false;
             _channel = channel;
-            Parallel[channel]++;
             _running = true;
             if (AssetFrom == AssetFrom.Bundle)
                 ABundleLoader.LoadSceneAsync(SceneName, Resident, Complete);
