@@ -136,7 +136,10 @@ public sealed class DesktopHost
         _scene.ReleaseDestroyed();
         if (_shootThisFrame)
             SaveScreenshot(_options.ScreenshotPath!);
+        // The swap waits for the display and the frame cap: that is no work of the frame.
+        var swap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _loop!.ReportWait(System.Diagnostics.Stopwatch.GetElapsedTime(swap).TotalSeconds);
     }
 
     // Read back before the buffers swap, so the image is exactly the frame just drawn. The
