@@ -166,7 +166,8 @@ public sealed class ParticleSystem : Behaviour
         var duration = Math.Max(1e-3f, Duration);
         var end = Looping ? _time : Math.Min(_time, duration);
         _emitDebt += Math.Max(0f, end - before) * Math.Max(0f, EmissionRate);
-        var whole = (int)_emitDebt;
+        // A hair of slack, so that rate times time summed in floats still counts the particle that is due.
+        var whole = (int)(_emitDebt + 1e-4f);
         _emitDebt -= whole;
         Emit(whole);
         if (Looping)
