@@ -121,6 +121,23 @@ public sealed class AtlasMgrTests
     }
 
     [Fact]
+    public void A_second_load_for_a_ui_whose_load_is_running_waits_for_it_and_loses_no_reference()
+    {
+        using var a = new AtlasWorld(true);
+        var codes = new List<int>();
+        AtlasMgr.LoadUIPrivateAtlas("BagView", ["Bag"], codes.Add);
+        AtlasMgr.LoadUIPrivateAtlas("BagView", ["Bag"], codes.Add);
+        a.D.StepUntil(() => codes.Count == 2);
+
+        Assert.Equal([0, 0], codes);
+        Assert.Equal(["Bag"], AtlasMgr.ControllerAtlas["BagView"]);
+        Assert.Equal(1, AtlasMgr.AllLoadedAtlasesReferenceCount["Bag"]);
+        AtlasMgr.UnLoadUIPrivateAtlas("BagView");
+        Assert.Equal(0, References("Bag"));
+        Assert.False(AtlasMgr.AllLoadedAtlases.ContainsKey("Bag"));
+    }
+
+    [Fact]
     public void In_resource_mode_releasing_a_ui_keeps_its_atlases_and_its_entry()
     {
         using var a = new AtlasWorld(false);

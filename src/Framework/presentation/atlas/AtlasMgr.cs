@@ -26,6 +26,10 @@ public static class AtlasMgr
     private static readonly Dictionary<string, int> LoaderReferences = new(StringComparer.Ordinal);
     private static bool s_subscribed;
 
+    // UIs whose private load is running, with the callbacks of later calls for the same UI: those wait for it
+    // instead of replacing its list and loading again, which would lose the first load's names and references.
+    private static readonly Dictionary<string, List<Action<int>?>> InFlight = new(StringComparer.Ordinal);
+
     static AtlasMgr() => Clear();
 
     public static Dictionary<string, SpriteAtlas> AllLoadedAtlases { get; private set; } = null!;
@@ -119,6 +123,13 @@ public static class AtlasMgr
             return;
         }
 
+        if (InFlight.TryGetValue(uiName, out var waiting))
+        {
+            waiting.Add(onFinsh);
+            return;
+        }
+
+        InFlight[uiName] = [];
         var mine = new List<string>(atlasNames.Length);
         ControllerAtlas[uiName] = mine;
         var from = UiSource;
@@ -142,7 +153,13 @@ public static class AtlasMgr
             });
         }
 
-        AsyncHelper.Parallel(tasks, code => onFinsh?.Invoke(code), false);
+        AsyncHelper.Parallel(tasks, code =>
+        {
+            InFlight.Remove(uiName, out var later);
+            onFinsh?.Invoke(code);
+            foreach (var callback in later ?? [])
+                callback?.Invoke(code);
+        }, false);
     }
 
     /// <summary>Drops a UI's private atlases (bundle mode only); an atlas none of its UIs holds any more is released.</summary>
@@ -211,6 +228,7 @@ public static class AtlasMgr
     {
         Clear();
         LoaderReferences.Clear();
+        InFlight.Clear();
         s_subscribed = false;
     }
 
