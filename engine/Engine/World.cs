@@ -62,6 +62,8 @@ internal static class World
         Button.ResetStatics();
         UIPointerDispatch.Reset();
         Tweener.Reset();
+        Audio.AudioDevice.Reset();
+        UI.SpriteAtlasManager.Reset();
         Text.DefaultFont = null;
         AssetBundle.CloseAll();
         BuiltinResources.Reset();

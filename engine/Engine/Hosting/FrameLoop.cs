@@ -39,6 +39,8 @@ public sealed class FrameLoop
 {
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
 
+    private double _waited;
+
     private readonly Action[][] _handlers = new Action[PhaseCount][];
     private Behaviour[] _snapshot = new Behaviour[256];
     private bool _inFrame;
@@ -143,9 +145,11 @@ public sealed class FrameLoop
         if (_inFrame)
             throw new InvalidOperationException("A frame cannot be run from inside a frame.");
         _inFrame = true;
+        var frameStart = Clock.Now;
+        _waited = 0.0;
         try
         {
-            Time.BeginFrame(Clock.Now);
+            Time.BeginFrame(frameStart);
             DeliverPauseAndFocus();
             RunHandlers(FramePhase.BeginFrame);
 
@@ -178,7 +182,15 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
+            Time.EndFrame(Clock.Now - frameStart - _waited);
         }
+    }
+
+    /// <summary>Tells the loop that the current frame waited this long (for the display); it does not count as the frame's work.</summary>
+    public void ReportWait(double seconds)
+    {
+        if (seconds > 0.0 && double.IsFinite(seconds))
+            _waited += seconds;
     }
 
     private static int PhaseIndex(FramePhase phase)
