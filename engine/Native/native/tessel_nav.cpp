@@ -61,15 +61,30 @@ bool expectedTileSize(const dtMeshHeader& h, uint64_t& size) {
     return true;
 }
 
-// Every index a query follows stays inside its section.
+// Coordinates beyond this are refused: a search's costs stay finite, and a cost that is not a
+// number would make the path search reopen its nodes for ever.
+const float kMaxCoordinate = 1e7f;
+
+bool finite(const float* v, size_t count, float limit = kMaxCoordinate) {
+    for (size_t i = 0; i < count; ++i)
+        if (!(v[i] >= -limit && v[i] <= limit)) return false;
+    return true;
+}
+
+// Every index a query follows stays inside its section, and every coordinate is a sane number.
 bool tileIndicesValid(const unsigned char* data, const dtMeshHeader& h) {
+    if (!finite(h.bmin, 3) || !finite(h.bmax, 3) || !finite(&h.bvQuantFactor, 1, 1e9f) || h.bvQuantFactor < 0 ||
+        !finite(&h.walkableHeight, 1) || !finite(&h.walkableRadius, 1) || !finite(&h.walkableClimb, 1))
+        return false;
     const unsigned char* p = data + align4(sizeof(dtMeshHeader));
+    if (!finite(reinterpret_cast<const float*>(p), 3 * size_t(h.vertCount))) return false;
     p += align4(sizeof(float) * 3 * size_t(h.vertCount));
     const dtPoly* polys = reinterpret_cast<const dtPoly*>(p);
     p += align4(sizeof(dtPoly) * size_t(h.polyCount));
     p += align4(sizeof(dtLink) * size_t(h.maxLinkCount));
     const dtPolyDetail* details = reinterpret_cast<const dtPolyDetail*>(p);
     p += align4(sizeof(dtPolyDetail) * size_t(h.detailMeshCount));
+    if (!finite(reinterpret_cast<const float*>(p), 3 * size_t(h.detailVertCount))) return false;
     p += align4(sizeof(float) * 3 * size_t(h.detailVertCount));
     const unsigned char* dtris = p;
     p += align4(4 * size_t(h.detailTriCount));
@@ -111,6 +126,7 @@ bool tileIndicesValid(const unsigned char* data, const dtMeshHeader& h) {
     for (int i = 0; i < h.offMeshConCount; ++i) {
         if (cons[i].poly != h.offMeshBase + i) return false;
         if (cons[i].side != 0xFF && cons[i].side >= 8) return false;
+        if (!finite(cons[i].pos, 6) || !finite(&cons[i].rad, 1) || cons[i].rad < 0) return false;
     }
     return true;
 }
@@ -123,8 +139,12 @@ dtStatus loadSet(const unsigned char* bytes, int length, dtNavMesh** out) {
     const int32_t numTiles = readAt<int32_t>(bytes + 8);
     dtNavMeshParams params;
     std::memcpy(&params, bytes + 12, sizeof(params));
+    // Tiles smaller than this would make a nearest-polygon search visit an unbounded number of them.
+    const float minTileSize = 0.01f;
     if (numTiles < 1 || numTiles > kMaxTiles || params.maxTiles < numTiles || params.maxTiles > kMaxTiles ||
-        params.maxPolys < 1 || params.maxPolys > 0xFFFF)
+        params.maxPolys < 1 || params.maxPolys > 0xFFFF || !finite(params.orig, 3) ||
+        !(params.tileWidth >= minTileSize && params.tileWidth <= kMaxCoordinate) ||
+        !(params.tileHeight >= minTileSize && params.tileHeight <= kMaxCoordinate))
         return DT_FAILURE | DT_INVALID_PARAM;
 
     dtNavMesh* mesh = dtAllocNavMesh();
