@@ -59,6 +59,14 @@ public static unsafe class TesselNav
     [DllImport(Library, EntryPoint = "tnav_straight_path")]
     public static extern uint StraightPath(IntPtr query, float* start, float* end, uint* path, int pathCount, float* points, byte* flags, uint* refs, int* count, int max);
 
+    /// <summary>
+    /// A whole path search in one call: nearest end and start, the corridor, the end moved onto the corridor's
+    /// last polygon when it stops short, and the straight path (links marked at both ends).
+    /// </summary>
+    [DllImport(Library, EntryPoint = "tnav_search")]
+    public static extern void Search(IntPtr query, float* start, float* end, float* halfExtents, ushort include, ushort exclude,
+        uint* path, int maxPath, float* points, byte* flags, uint* refs, int maxPoints, NavSearch* result);
+
     [DllImport(Library, EntryPoint = "tnav_get_poly_flags")]
     public static extern uint GetPolyFlags(IntPtr mesh, uint polyRef, ushort* flags);
 

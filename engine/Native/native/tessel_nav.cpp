@@ -271,6 +271,45 @@ unsigned int tnav_straight_path(const dtNavMeshQuery* q, const float* start, con
     return status;
 }
 
+struct TnavSearch {
+    unsigned int status;
+    int failedStep;  // 0 done, else the TNAV_STEP_* that failed
+    dtPolyRef startRef, endRef;
+    float startPos[3], endPos[3], finishPos[3];
+    int pathCount, pointCount;
+};
+
+enum { TNAV_STEP_END = 1, TNAV_STEP_START = 2, TNAV_STEP_PATH = 3, TNAV_STEP_FINISH = 4, TNAV_STEP_STRAIGHT = 5 };
+
+// A whole search in one call: nearest end (a miss fails), nearest start, corridor, the end moved onto
+// the corridor's last polygon when the corridor stops short, and the straight path with both ends of
+// each link marked. The caller logs by the failed step.
+void tnav_search(const dtNavMeshQuery* q, const float* start, const float* end, const float* ext,
+                 unsigned short include, unsigned short exclude, dtPolyRef* path, int maxPath, float* points,
+                 unsigned char* flags, dtPolyRef* refs, int maxPoints, TnavSearch* r) {
+    std::memset(r, 0, sizeof(*r));
+    dtQueryFilter filter;
+    setFilter(filter, include, exclude);
+    r->status = q->findNearestPoly(end, ext, &filter, &r->endRef, r->endPos);
+    if (r->endRef == 0) dtVcopy(r->endPos, end);
+    if (dtStatusFailed(r->status) || r->endRef == 0) { r->failedStep = TNAV_STEP_END; return; }
+    r->status = q->findNearestPoly(start, ext, &filter, &r->startRef, r->startPos);
+    if (r->startRef == 0) dtVcopy(r->startPos, start);
+    if (dtStatusFailed(r->status)) { r->failedStep = TNAV_STEP_START; return; }
+    r->status = q->findPath(r->startRef, r->endRef, r->startPos, r->endPos, &filter, path, &r->pathCount, maxPath);
+    if (dtStatusFailed(r->status)) { r->failedStep = TNAV_STEP_PATH; return; }
+    if (r->pathCount == 0) return;
+    dtVcopy(r->finishPos, r->endPos);
+    if (path[r->pathCount - 1] != r->endRef) {
+        r->status = q->closestPointOnPoly(path[r->pathCount - 1], r->endPos, r->finishPos, nullptr);
+        if (dtStatusFailed(r->status)) { r->failedStep = TNAV_STEP_FINISH; return; }
+    }
+    r->status = q->findStraightPath(r->startPos, r->finishPos, path, r->pathCount, points, flags, refs, &r->pointCount,
+                                    maxPoints, 0);
+    if (dtStatusFailed(r->status)) { r->failedStep = TNAV_STEP_STRAIGHT; return; }
+    markLandings(q->getAttachedNavMesh(), flags, refs, r->pointCount);
+}
+
 unsigned int tnav_get_poly_flags(const dtNavMesh* mesh, dtPolyRef ref, unsigned short* flags) {
     *flags = 0;
     return mesh->getPolyFlags(ref, flags);

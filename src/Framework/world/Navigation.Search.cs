@@ -11,57 +11,42 @@ public sealed partial class Navigation
     {
         pathLength = 0;
         ft.Set(flags);
-        var status = Nearest(pair, end, out var endPoint);
-        if (!TesselNav.Succeeded(status) || endPoint.polyRef == 0)
-        {
-            ULogger.Warn(0, "Get nearest end point[{0}] failed:{1}", endPoint, status);
-            return status;
-        }
-        status = Nearest(pair, start, out var startPoint);
-        if (!TesselNav.Succeeded(status))
-        {
-            ULogger.Warn(0, "Get nearest start point[{0}] failed:{1}", startPoint, status);
-            return status;
-        }
-        int count;
-        var s = startPoint.pos;
-        var e = endPoint.pos;
+        // One call runs every step natively; the steps' failures are told apart here, by the step.
+        NavSearch r;
+        var ext = _ext;
         fixed (uint* path = _polyPath)
-            status = TesselNav.FindPath(pair.Query, startPoint.polyRef, endPoint.polyRef, (float*)&s, (float*)&e,
-                ft.includeFlags, ft.excludeFlags, path, &count, BufferSize);
-        if (!TesselNav.Succeeded(status))
-        {
-            ULogger.Warn(0, "find path {0}->{1} failed:{2}", startPoint, endPoint, status);
-            return status;
-        }
-        if (count == 0)
-            return status;
-        var last = _polyPath[count - 1];
-        if (last != endPoint.polyRef)
-        {
-            Vector3 clamped;
-            status = TesselNav.ClosestPoint(pair.Query, last, (float*)&e, (float*)&clamped);
-            if (!TesselNav.Succeeded(status))
-            {
-                ULogger.Warn(0, "Get nearest finish point[{0}] failed:{1}", endPoint, status);
-                return status;
-            }
-            e = clamped;
-        }
-        int points;
-        fixed (uint* path = _polyPath)
-        fixed (Vector3* result = _resultPoint)
+        fixed (Vector3* points = _resultPoint)
         fixed (byte* pointFlags = resultFlags)
         fixed (uint* polys = _resultPoly)
-            status = TesselNav.StraightPath(pair.Query, (float*)&s, (float*)&e, path, count, (float*)result, pointFlags, polys, &points, BufferSize);
-        if (!TesselNav.Succeeded(status))
+            TesselNav.Search(pair.Query, (float*)&start, (float*)&end, (float*)&ext, ft.includeFlags, ft.excludeFlags,
+                path, BufferSize, (float*)points, pointFlags, polys, BufferSize, &r);
+        switch (r.FailedStep)
         {
-            ULogger.Warn(0, "find straight path {0}->{1} failed:{2}", s, e, status);
-            return status;
+            case 0:
+                break;
+            case NavSearch.StepEnd:
+                ULogger.Warn(0, "Get nearest end point[{0}] failed:{1}", new NavPoint(r.EndRef, At(r.EndPos)), r.Status);
+                return r.Status;
+            case NavSearch.StepStart:
+                ULogger.Warn(0, "Get nearest start point[{0}] failed:{1}", new NavPoint(r.StartRef, At(r.StartPos)), r.Status);
+                return r.Status;
+            case NavSearch.StepPath:
+                ULogger.Warn(0, "find path {0}->{1} failed:{2}", new NavPoint(r.StartRef, At(r.StartPos)), new NavPoint(r.EndRef, At(r.EndPos)), r.Status);
+                return r.Status;
+            case NavSearch.StepFinish:
+                ULogger.Warn(0, "Get nearest finish point[{0}] failed:{1}", new NavPoint(r.EndRef, At(r.EndPos)), r.Status);
+                return r.Status;
+            default:
+                ULogger.Warn(0, "find straight path {0}->{1} failed:{2}", At(r.StartPos), At(r.FinishPos), r.Status);
+                return r.Status;
         }
-        pathLength = AppendPath(start, _resultPoint, resultFlags, points, corners);
-        return status;
+        if (r.PathCount == 0)
+            return r.Status;
+        pathLength = AppendPath(start, _resultPoint, resultFlags, r.PointCount, corners);
+        return r.Status;
     }
+
+    private static unsafe Vector3 At(float* p) => new(p[0], p[1], p[2]);
 
     /// <summary>
     /// Splits the straight path into segments between the two ends of each off-mesh link and returns the
