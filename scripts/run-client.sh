@@ -22,7 +22,7 @@ export TESSEL_DATA_PATH="${TESSEL_DATA_PATH:-$tessel_run/data}"
 export TESSEL_CACHE_PATH="${TESSEL_CACHE_PATH:-$tessel_run/cache}"
 client_dir="src/Client/bin/Release/net10.0"
 dotnet tools/PatchDemo/bin/Release/net10.0/PatchDemo.dll --client "$client_dir" --update samples/content/update.json \
-  --work "$tessel_run/server" --key-file src/Client/obj/record-signing.key --for 600 >"$tessel_run/server.log" 2>&1 &
+  --work "$tessel_run/server" --key-file src/Client/obj/record-signing.key --code src/Client/obj/code --for 600 >"$tessel_run/server.log" 2>&1 &
 tessel_server_pid=$!
 stop_update_server() {
   kill "$tessel_server_pid" 2>/dev/null || true

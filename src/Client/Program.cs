@@ -7,6 +7,9 @@ public static class Program
 {
     public const string ProductName = "Tessel R9";
 
+    /// <summary>The process setting that the boot layer reads for the update server (its entry's own name for it).</summary>
+    public const string UpdateServerVariable = "TESSEL_UPDATE_SERVER";
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -30,6 +33,10 @@ public static class Program
         }
 
         Application.ProductName = ProductName;
+        // The boot layer is reached only by name, so the update server of the command line reaches it as a setting
+        // of the process.
+        if (client.UpdateServer is { } server)
+            Environment.SetEnvironmentVariable(UpdateServerVariable, server.GetLeftPart(UriPartial.Authority) + "/");
         options.Title = ProductName;
         try
         {
@@ -45,7 +52,7 @@ public static class Program
                 if (client.World)
                     SampleWorld.Build();
                 if (!client.NoBoot)
-                    BootStandIn.Start(client.UpdateServer);
+                    StartScene.AddMain();
             });
         }
         catch (InvalidOperationException e)

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Imaging;
 using Engine.UI;
-using Tessel.R9.Framework;
+using Tessel.R9.Boot;
 
 namespace Tessel.R9.Client;
 
@@ -21,9 +21,12 @@ public static class StartScene
     /// <summary>The splash layer draws above every view of the start-up, the loading view included.</summary>
     public const int SplashSortOrder = 20000;
 
+    /// <summary>
+    /// Builds the scene. Only the engine's own layers are used here: the framework names the project's layers when it
+    /// starts, and the start scene must not load a layer that may yet come from a bundle.
+    /// </summary>
     public static void Build(string productName)
     {
-        LayerTable.Apply();
         var ui = LayerMask.NameToLayer("UI");
 
         var camera = new SceneObject("#UICamera", typeof(Camera)).GetComponent<Camera>()!;
@@ -53,6 +56,9 @@ public static class StartScene
 
         BuildSplashLayer(root.Transform, ui);
     }
+
+    /// <summary>The entry point "#Main", which starts the three code layers when it wakes.</summary>
+    public static Main AddMain() => new SceneObject("#Main", typeof(Main)).GetComponent<Main>()!;
 
     // Until its first picture is read the splash shows a transparent one-pixel sprite, so the scene
     // below shows through instead of a flash of a blank white image.

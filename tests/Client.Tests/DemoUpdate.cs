@@ -15,7 +15,8 @@ internal static class DemoUpdate
         var clientFolder = Path.GetDirectoryName(ClientProcess.ClientDll)!;
         var update = Path.Combine(ClientProcess.RepoRoot, "samples", "content", "update.json");
         var key = Path.Combine(ClientProcess.RepoRoot, "src", "Client", "obj", "record-signing.key");
-        return PatchDemo.Program.Start(clientFolder, update, Path.Combine(folder, "server"), key, 0, lifetime, rate: 10_000);
+        var code = Path.Combine(ClientProcess.RepoRoot, "src", "Client", "obj", "code");
+        return PatchDemo.Program.Start(clientFolder, update, Path.Combine(folder, "server"), key, 0, lifetime, rate: 10_000, code);
     }
 
     /// <summary>Data and cache folders of a user who never ran the client.</summary>

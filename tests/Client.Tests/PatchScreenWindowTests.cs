@@ -35,7 +35,7 @@ public sealed class PatchScreenWindowTests : IDisposable
         var environment = DemoUpdate.NewUser(_folder);
         var result = ClientProcess.Run(["--frames", "240", "--screenshot", shot, "--update-server", server.BaseUrl], _display.Name, Timeout, environment);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
-        Assert.True(server.Http.Hits(server.DownloadPathOf("2/Script/Framework.bytes")) > 0, "the update was not being downloaded");
+        Assert.True(server.Http.Hits(server.DownloadPathOf("2/Data/UpdatePayload.bytes")) > 0, "the update was not being downloaded");
 
         var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.False(IsBar(image.GetPixel(BarLeft - 2, BarRow)), "the bar starts further left than its place");

@@ -35,6 +35,17 @@ public sealed class BuildDescription
     [JsonProperty("resourcesFolder")]
     public string? ResourcesFolder { get; set; }
 
+    /// <summary>
+    /// Code bundles: like "bundles", but every source is a file name in the code folder given to the build (the
+    /// built assemblies and their symbols). Built only when a code folder is given.
+    /// </summary>
+    [JsonProperty("codeBundles")]
+    public Dictionary<string, BundleDescription> CodeBundles { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Built-in code resources: path under Resources/ (ending included) to a file name in the code folder. Built only with a code folder.</summary>
+    [JsonProperty("codeResources")]
+    public Dictionary<string, string> CodeResources { get; set; } = new(StringComparer.Ordinal);
+
     [JsonProperty("server")]
     public ServerDescription? Server { get; set; }
 

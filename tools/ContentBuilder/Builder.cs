@@ -37,10 +37,10 @@ public static class Builder
     /// Reads the description at <paramref name="descriptionPath"/> and builds from the sources beside it; with
     /// <paramref name="signingKey"/> every version record is signed.
     /// </summary>
-    public static BuildResult BuildFromFile(string descriptionPath, string outputRoot, ECDsa? signingKey = null)
+    public static BuildResult BuildFromFile(string descriptionPath, string outputRoot, ECDsa? signingKey = null, string? codeFolder = null)
     {
         var description = BuildDescription.Read(descriptionPath);
-        return Build(description, Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, outputRoot, signingKey);
+        return Build(description, Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, outputRoot, signingKey, codeFolder);
     }
 
     /// <summary>
@@ -48,7 +48,7 @@ public static class Builder
     /// beside it ("Versions/{v}.bson.sig"), and the settings asset named by the description's "recordKeySetting"
     /// gets the public key.
     /// </summary>
-    public static BuildResult Build(BuildDescription d, string sourceRoot, string outputRoot, ECDsa? signingKey = null)
+    public static BuildResult Build(BuildDescription d, string sourceRoot, string outputRoot, ECDsa? signingKey = null, string? codeFolder = null)
     {
         ArgumentNullException.ThrowIfNull(d);
         sourceRoot = Path.GetFullPath(sourceRoot);
@@ -71,8 +71,14 @@ public static class Builder
         var manifest = new List<(string Bundle, IReadOnlyList<string> Deps)>();
         var written = new List<(string Bundle, string Path)>();
 
-        foreach (var (bundlePath, bundle) in d.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+        // Code bundles read their sources from the code folder; without one they are left out.
+        var bundles = d.Bundles.Select(p => (Path: p.Key, Bundle: p.Value, Root: sourceRoot));
+        if (codeFolder is not null)
+            bundles = bundles.Concat(d.CodeBundles.Select(p => (Path: p.Key, Bundle: p.Value, Root: Path.GetFullPath(codeFolder))));
+        foreach (var (bundlePath, bundle, root) in bundles.OrderBy(p => p.Path, StringComparer.Ordinal))
         {
+            if (!written.TrueForAll(w => w.Bundle != bundlePath))
+                throw new BuildException($"the bundle '{bundlePath}' is listed twice");
             RelativePath.Check(bundlePath, "the bundle path");
             if (IsReserved(bundlePath))
                 throw new BuildException($"the bundle path '{bundlePath}' is reserved for the builder's own bundles");
@@ -84,7 +90,7 @@ public static class Builder
                 var kind = AssetKinds.FromFileName(name);
                 if (kind == AssetKind.Scene)
                     throw new BuildException($"'{assetPath}' is a scene: list it under \"scenes\"");
-                var bytes = ReadSource(sourceRoot, source);
+                var bytes = ReadSource(root, source);
                 Validate(kind, assetPath, bytes);
                 items.Add(new BundleItem(name, kind, bytes));
                 AddTableEntry(result, assetPath, bundlePath);
@@ -193,6 +199,12 @@ public static class Builder
 
         foreach (var (rel, source) in d.Resources.OrderBy(p => p.Key, StringComparer.Ordinal))
             Copy(sourceRoot, source, RelativePath.Under(resources, rel, "the resource"), outputRoot, result);
+
+        if (codeFolder is not null)
+        {
+            foreach (var (rel, source) in d.CodeResources.OrderBy(p => p.Key, StringComparer.Ordinal))
+                Copy(Path.GetFullPath(codeFolder), source, RelativePath.Under(resources, rel, "the resource"), outputRoot, result);
+        }
 
         foreach (var (rel, source) in d.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
         {

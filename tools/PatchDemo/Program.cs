@@ -6,7 +6,7 @@ namespace Tessel.PatchDemo;
 
 /// <summary>
 /// Serves the sample update for the client's run command:
-/// <c>PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]</c>.
+/// <c>PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--code DIR] [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]</c>.
 /// DIR is the built client's folder: its published "Server" folder is the installed version, and its package
 /// settings give the request's signing key (read from the file, never from the command line). FILE is the private
 /// key that signed the client's version records (the client's build makes it as src/Client/obj/record-signing.key);
@@ -15,11 +15,11 @@ namespace Tessel.PatchDemo;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]";
+    private const string Usage = "usage: PatchDemo --client DIR --update DESCRIPTION --work DIR --key-file FILE [--code DIR] [--port N] [--for SECONDS] [--rate BYTES_PER_SECOND]";
 
     public static int Main(string[] args)
     {
-        string? client = null, update = null, work = null, keyFile = null;
+        string? client = null, update = null, work = null, keyFile = null, code = null;
         var port = 0;
         var lifetime = TimeSpan.FromHours(1);
         var rate = 20_000;
@@ -34,6 +34,7 @@ public static class Program
                     case "--update": update = Value(); break;
                     case "--work": work = Value(); break;
                     case "--key-file": keyFile = Value(); break;
+                    case "--code": code = Value(); break;
                     case "--port": port = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--for": lifetime = TimeSpan.FromSeconds(double.Parse(Value(), CultureInfo.InvariantCulture)); break;
                     case "--rate": rate = int.Parse(Value(), CultureInfo.InvariantCulture); break;
@@ -56,7 +57,7 @@ public static class Program
         UpdateServer server;
         try
         {
-            server = Start(client, update, work, keyFile, port, lifetime, rate);
+            server = Start(client, update, work, keyFile, port, lifetime, rate, code);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Tools.ContentBuilder.BuildException or Newtonsoft.Json.JsonException)
         {
@@ -83,11 +84,11 @@ public static class Program
     }
 
     /// <summary>Prepares the sample update and starts the server over it; the newer version's files trickle at <paramref name="rate"/>.</summary>
-    public static UpdateServer Start(string clientFolder, string updateDescription, string workFolder, string keyFile, int port, TimeSpan lifetime, int rate)
+    public static UpdateServer Start(string clientFolder, string updateDescription, string workFolder, string keyFile, int port, TimeSpan lifetime, int rate, string? codeFolder = null)
     {
         string root;
         using (var recordKey = Tools.ContentBuilder.RecordSigner.ReadKeyFile(keyFile))
-            root = SampleUpdate.Prepare(Path.Combine(clientFolder, "Server"), updateDescription, workFolder, recordKey);
+            root = SampleUpdate.Prepare(Path.Combine(clientFolder, "Server"), updateDescription, workFolder, recordKey, codeFolder);
         var settings = JObject.Parse(File.ReadAllText(Path.Combine(clientFolder, "Resources", "Setting", "PackageSetting.setting")));
         var key = (string?)settings["fields"]?["PhpSignKey"];
         if (string.IsNullOrEmpty(key))

@@ -15,14 +15,15 @@ public static class SampleUpdate
     /// Builds the newer version from <paramref name="updateDescription"/> into <paramref name="workFolder"/> and
     /// returns the joined server folder (under the work folder). <paramref name="packageServerFolder"/> is the
     /// published folder of the installed package (the client's build writes it beside the program as "Server").
-    /// Every record is signed with <paramref name="recordKey"/>, the key that signed the package's own records.
+    /// Every record is signed with <paramref name="recordKey"/>, the key that signed the package's own records. The
+    /// code bundles are built from the assemblies in <paramref name="codeFolder"/> (the client build's code folder).
     /// </summary>
-    public static string Prepare(string packageServerFolder, string updateDescription, string workFolder, System.Security.Cryptography.ECDsa recordKey)
+    public static string Prepare(string packageServerFolder, string updateDescription, string workFolder, System.Security.Cryptography.ECDsa recordKey, string? codeFolder = null)
     {
         if (!Directory.Exists(packageServerFolder))
             throw new DirectoryNotFoundException("The package's published folder does not exist (is the client built?): " + packageServerFolder);
         var built = Path.Combine(workFolder, "update");
-        Builder.BuildFromFile(updateDescription, built, recordKey);
+        Builder.BuildFromFile(updateDescription, built, recordKey, codeFolder);
         var server = Path.Combine(workFolder, "server");
         if (Directory.Exists(server))
             Directory.Delete(server, recursive: true);

@@ -42,6 +42,9 @@ public sealed class DebugSetting : SettingRecord
     public string demoPort = string.Empty;
     public string demoID = string.Empty;
 
+    /// <summary>Whether an interpreted game logic loaded with symbols opens the script debugger (on the loopback address only).</summary>
+    public bool ScriptDebugService;
+
     /// <summary>
     /// The one cached record. The first read obtains it through the settings loading rule; a
     /// destroyed record is obtained again. Can be none when no record can be had at all.

@@ -1,0 +1,47 @@
+using System.Numerics;
+using System.Runtime.Loader;
+using Engine;
+using Engine.UI;
+using Tessel.R9.FirmWare;
+
+namespace Tessel.R9.Game;
+
+/// <summary>The sample game logic's entry: started once by the framework, on the main thread, after its assembly was loaded.</summary>
+public static class Entry
+{
+    public const string LabelName = "GameLogic";
+    public const string Greeting = "The game logic is running";
+    public static readonly Color LabelColor = new(0.55f, 1f, 0.6f, 1f);
+
+    /// <summary>How often the entry ran, and on which thread the last time (read by the start-up tests).</summary>
+    public static int StartCount { get; private set; }
+
+    public static int StartThreadId { get; private set; }
+
+    public static void Start()
+    {
+        StartCount++;
+        StartThreadId = Environment.CurrentManagedThreadId;
+        var context = AssemblyLoadContext.GetLoadContext(typeof(Entry).Assembly)?.Name ?? "none";
+        ULogger.Log(0, "Tessel.R9.Game.Entry.Start: the game logic runs on thread {0} in the load context {1}", StartThreadId, context);
+        Show();
+    }
+
+    private static void Show()
+    {
+        if (UINode.UiRoot is not { } root)
+            return;
+        var obj = new SceneObject(LabelName, typeof(RectTransform), typeof(Text));
+        obj.Layer = LayerMask.NameToLayer("UI");
+        var rect = (RectTransform)obj.Transform;
+        rect.SetParent(root, false);
+        rect.AnchorMin = new Vector2(0f, 0.3f);
+        rect.AnchorMax = new Vector2(1f, 0.42f);
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        var text = obj.GetComponent<Text>()!;
+        text.Value = Greeting;
+        text.FontSize = 32;
+        text.Color = LabelColor;
+        text.Alignment = TextAlignment.Center;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tessel.Fixtures;
+
+public static class LibA
+{
+    public static int Value => 2;
+}

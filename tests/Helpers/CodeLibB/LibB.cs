@@ -1,0 +1,6 @@
+namespace Tessel.Fixtures;
+
+public static class LibB
+{
+    public static int Value => 3;
+}
