@@ -295,6 +295,33 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Sends a message with a value (a number, a record, any object): each component's most derived method of that
+    /// name taking one parameter the value fits, else its parameterless one. Otherwise as the string form.
+    /// </summary>
+    public void SendMessage(string method, object? arg)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!IsLiveAndActive)
+            return;
+        var count = _components.Count;
+        var buffer = ArrayPool<Component>.Shared.Rent(count);
+        try
+        {
+            _components.CopyTo(buffer);
+            for (var i = 0; i < count; i++)
+            {
+                var c = buffer[i];
+                if (!c.IsDestroyed)
+                    MessageReceivers.SendValue(c, method, arg);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
+        }
+    }
+
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
     /// <summary>

@@ -61,6 +61,9 @@ internal static class World
         EventSystem.ResetStatics();
         Button.ResetStatics();
         UIPointerDispatch.Reset();
+        UIPointerEvents.Reset();
+        Physics.PhysicsWorld.Reset();
+        Physics.ColliderPointerDispatch.Reset();
         Tweener.Reset();
         Text.DefaultFont = null;
         AssetBundle.CloseAll();
