@@ -64,6 +64,7 @@ internal static class World
         UIPointerEvents.Reset();
         Physics.PhysicsWorld.Reset();
         Physics.ColliderPointerDispatch.Reset();
+        Platform.Location.Reset();
         Tweener.Reset();
         Text.DefaultFont = null;
         AssetBundle.CloseAll();
