@@ -20,7 +20,8 @@ public class EventAdaptor : LifecycleAdaptor,
     /// <summary>Longest chain of pass-throughs from one event; a chain that comes back to an adaptor stops there anyway.</summary>
     internal const int MaxPassDepth = 16;
 
-    private static int s_passDepth;
+    // The objects whose adaptors are passing an event on right now: an event never goes back to one of them.
+    private static readonly List<SceneObject> s_passing = new(4);
 
     private float _areadlyPenetrateLayerCount;
     private float ClickMaxOffset = 40f;
@@ -158,14 +159,15 @@ public class EventAdaptor : LifecycleAdaptor,
 
     /// <summary>
     /// Passes the event on to <see cref="AssginPentrateSceneObject"/> when it lies under the pointer (it alone, not
-    /// its children). A pass-through that comes back to this adaptor, or a chain longer than
-    /// <see cref="MaxPassDepth"/>, goes no further: two adaptors assigned to each other would recurse without end.
+    /// its children). A pass-through never goes back to an object that is itself passing the event on, nor further
+    /// than <see cref="MaxPassDepth"/> objects: two adaptors assigned to each other would recurse without end.
     /// </summary>
     public void PassEvent<T>(PointerEventData eventData, ExecuteEvents.EventFunction<T> function)
         where T : class, IEventSystemHandler
     {
         var target = AssginPentrateSceneObject;
-        if (!EngineObject.IsAlive(target) || _areadlyPenetrateLayerCount > 0 || s_passDepth >= MaxPassDepth)
+        if (!EngineObject.IsAlive(target) || _areadlyPenetrateLayerCount > 0 || s_passing.Count >= MaxPassDepth
+            || s_passing.Contains(target!) || ReferenceEquals(target, SceneObject))
             return;
         var system = EventSystem.Current;
         if (system is null)
@@ -173,7 +175,7 @@ public class EventAdaptor : LifecycleAdaptor,
         var hits = new List<RaycastResult>();
         system.RaycastAll(eventData, hits);
         _areadlyPenetrateLayerCount++;
-        s_passDepth++;
+        s_passing.Add(SceneObject);
         try
         {
             foreach (var hit in hits)
@@ -187,7 +189,7 @@ public class EventAdaptor : LifecycleAdaptor,
         }
         finally
         {
-            s_passDepth--;
+            s_passing.RemoveAt(s_passing.Count - 1);
             _areadlyPenetrateLayerCount = 0;
         }
     }
