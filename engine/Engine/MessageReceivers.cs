@@ -18,27 +18,8 @@ internal static class MessageReceivers
     /// Sends a message with a value of any type: the most derived one-parameter method that takes the value's type,
     /// else the parameterless one.
     /// </summary>
-    internal static void SendValue(Component component, string method, object? arg)
-    {
-        var receiver = FindValue(component.GetType(), method, arg?.GetType() ?? typeof(object));
-        if (receiver is null)
-            return;
-        try
-        {
-            if (receiver.TakesString)
-                receiver.Invoker.Invoke(component, arg);
-            else
-                receiver.Invoker.Invoke(component);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            Log.Exception(e.InnerException);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal static void SendValue(Component component, string method, object? arg) =>
+        Invoke(FindValue(component.GetType(), method, arg?.GetType() ?? typeof(object)), component, arg);
 
     private static MessageReceiver? FindValue(Type type, string method, Type arg)
     {
@@ -70,9 +51,11 @@ internal static class MessageReceivers
         }
     }
 
-    internal static void Send(Component component, string method, string? arg)
+    internal static void Send(Component component, string method, string? arg) =>
+        Invoke(Find(component.GetType(), method), component, arg);
+
+    private static void Invoke(MessageReceiver? receiver, Component component, object? arg)
     {
-        var receiver = Find(component.GetType(), method);
         if (receiver is null)
             return;
         try

@@ -23,7 +23,9 @@ public static class PhysicsWorld
     private static readonly Bvh s_tree = new();
     private static readonly List<Bvh.Candidate> s_candidates = new(64);
     private static readonly List<int> s_overlaps = new(64);
-    private static readonly CandidateOrder s_order = new();
+    // A cached comparison: sorting a span with it allocates nothing (an IComparer would be wrapped in a new
+    // delegate on every sort).
+    private static readonly Comparison<Bvh.Candidate> s_order = static (x, y) => x.Entry.CompareTo(y.Entry);
     private static readonly WorldShape s_probe = new();
     private static Dictionary<long, (Collider A, Collider B)> s_pairs = new();
     private static Dictionary<long, (Collider A, Collider B)> s_nextPairs = new();
@@ -313,7 +315,7 @@ public static class PhysicsWorld
         }
 
         if (s_candidates.Count > 1)
-            s_candidates.Sort(s_order);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_candidates).Sort(s_order);
     }
 
     /// <summary>The physics phase: as many fixed steps as the frame's game time holds, each finding trigger contacts.</summary>
@@ -437,10 +439,5 @@ public static class PhysicsWorld
         s_accumulator = 0f;
         s_fixedDeltaTime = 0.02f;
         UseBroadphase = true;
-    }
-
-    private sealed class CandidateOrder : IComparer<Bvh.Candidate>
-    {
-        public int Compare(Bvh.Candidate x, Bvh.Candidate y) => x.Entry.CompareTo(y.Entry);
     }
 }
