@@ -9,6 +9,8 @@ TESSEL_DEBIAN_PACKAGES=(
   libgl1-mesa-dri # software OpenGL for the window under a virtual display
   libglx-mesa0
   libenet7        # reliable UDP transport, reached through P/Invoke as libenet.so.7
+  libenet-dev     # its C header, for the C peer the network tests build
+  gcc             # builds that C peer
 )
 
 tessel_missing_packages() {

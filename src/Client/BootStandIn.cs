@@ -49,10 +49,10 @@ public static class BootStandIn
         var root = UINode.UiRoot;
         if (root is null)
             return;
-        Line(root, ResultName, line, 22, 0.15f, 0.3f);
+        Line(root, ResultName, line, 28, 0.15f, 0.3f);
         // The patch screen closes at once here, so the reason of a skipped update stays on this one.
         if (Patcher.SkipReason is { } skipped)
-            Line(root, SkippedName, "Update skipped: " + skipped, 16, 0.05f, 0.15f);
+            Line(root, SkippedName, "Update skipped: " + skipped, 24, 0.05f, 0.15f);
     }
 
     private static void Line(RectTransform root, string name, string value, int size, float bottom, float top)

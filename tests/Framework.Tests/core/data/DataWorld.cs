@@ -20,17 +20,7 @@ public sealed class DataWorld : IDisposable
     public DataWorld()
     {
         Host = new HeadlessHost();
-        SettingSource.Loader = null;
-        DebugSetting.ResetInstance();
-        ConnectionSetting.ResetInstance();
-        ULogger.ResetLevel();
-        SingletonRoot.Reset();
-        SingletonBehaviour<GlobalAdaptor>.ResetInstance();
-        GlobalAdaptor.ResetEvents();
-        TimerMgr.Reset();
-        CoroutineManager.ResetTables();
-        SingletonBehaviour<CoroutineManager>.ResetInstance();
-        AsyncHelper.ResetPools();
+        BootState.Reset();
         Root = Path.Combine(Path.GetTempPath(), "tessel-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Sources);
         Application.PackagePath = Path.Combine(Output, Builder.StreamingFolderName);

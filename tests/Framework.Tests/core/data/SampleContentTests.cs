@@ -19,7 +19,8 @@ public sealed class SampleContentTests : IDisposable
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "samples", "content", "content.json")))
             dir = dir.Parent;
         Assert.NotNull(dir);
-        Builder.BuildFromFile(Path.Combine(dir!.FullName, "samples", "content", "content.json"), _w.Output);
+        using (var key = RecordSigner.NewKey())
+            Builder.BuildFromFile(Path.Combine(dir!.FullName, "samples", "content", "content.json"), _w.Output, key);
         LoadingSetting.ResetInstance();
         ABundlePath.Reset();
         LoaderMgr.Reset();
