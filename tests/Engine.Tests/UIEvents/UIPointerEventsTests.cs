@@ -121,15 +121,5 @@ public sealed class UIPointerEventsTests : EngineTest
         }
     }
 
-    private static SceneObject AddGraphic(string name, SceneObject parent, Rect rect)
-    {
-        var obj = new SceneObject(name, typeof(RectTransform), typeof(Image));
-        var t = (RectTransform)obj.Transform;
-        t.SetParent(parent.Transform, false);
-        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
-        var parentMin = ((RectTransform)parent.Transform).WorldRect.Min;
-        t.AnchoredPosition = rect.Min - parentMin;
-        t.SizeDelta = rect.Size;
-        return obj;
-    }
+    private static SceneObject AddGraphic(string name, SceneObject parent, Rect rect) => UIElements.AddGraphic<Image>(name, parent, rect);
 }
