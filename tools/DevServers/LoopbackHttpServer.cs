@@ -196,8 +196,10 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         var open = Interlocked.Increment(ref _openConnections);
         try
         {
-            using var kill = token.Register(() => Abort(client));
+            // The stream first: a stop that came before this connection was served runs the abort at once inside
+            // Register, and a closed socket has no stream to give (an error nothing here should see).
             var stream = client.GetStream();
+            using var kill = token.Register(() => Abort(client));
             if (open > MaxConnections)
             {
                 await WriteSimpleAsync(stream, DevResponse.ErrorPage(503), keepAlive: false, token).ConfigureAwait(false);

@@ -144,9 +144,6 @@ public sealed class OnlineAssetMgrTests : IDisposable
     [Fact]
     public void No_download_starts_while_the_recorded_kilobytes_in_flight_are_over_the_threshold_not_even_an_urgent_one()
     {
-        // The two stalled downloads must still be in flight at the end, however slowly a loaded machine runs the
-        // frames: the world's half-second stall watch would end them.
-        _world.Setting.OnlineAssetTimeout = 60f;
         _recordedSizes[A] = 3000 * 1024;
         _recordedSizes[B] = 2000 * 1024;
         InstallRecord();
