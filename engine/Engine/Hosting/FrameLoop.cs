@@ -12,7 +12,8 @@ namespace Engine.Hosting;
 /// (OnApplicationPause first, then OnApplicationFocus).</description></item>
 /// <item><description><see cref="FramePhase.Input"/>: the host's <see cref="Engine.InputState"/> is latched into
 /// <see cref="Engine.Input"/>.</description></item>
-/// <item><description><see cref="FramePhase.Physics"/>: physics step and contacts (handlers only).</description></item>
+/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps and their trigger
+/// contacts.</description></item>
 /// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch: the primary pointer button and
 /// the keys press buttons (<see cref="Button"/>).</description></item>
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
@@ -156,8 +157,11 @@ public sealed class FrameLoop
             Input.Latch(InputState);
             RunHandlers(FramePhase.Input);
 
+            Physics.PhysicsWorld.Simulate(Time.DeltaTime);
             RunHandlers(FramePhase.Physics);
             UIPointerDispatch.Run();
+            UIPointerEvents.Run();
+            Physics.ColliderPointerDispatch.Run();
             RunHandlers(FramePhase.UIPointer);
 
             StartPass();

@@ -22,6 +22,31 @@ public sealed class EventSystem : Behaviour
         }
     }
 
+    private static readonly UIDrawList s_drawList = new();
+
+    /// <summary>Pixels the pointer must move from its press before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the UI elements under the pointer: every graphic that is a raycast target
+    /// and whose screen rectangle holds the position, topmost first (canvases by drawing order, the last drawn on top).
+    /// </summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        s_drawList.Build();
+        var items = s_drawList.Items;
+        var p = eventData.Position;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Graphic.RaycastTarget && item.ScreenRect.Contains(p))
+                results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, item.Canvas, results.Count));
+        }
+    }
+
     internal static void ResetStatics() => s_enabled.Clear();
 
     internal override void EngineEnabled() => s_enabled.Add(this);
