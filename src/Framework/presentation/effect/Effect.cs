@@ -13,7 +13,7 @@ namespace Tessel.R9.Framework;
 /// for the next request. The effect handles its own enable, disable, per-frame and destroy callbacks, so the
 /// adaptor's events for these four are not raised on it.
 /// </summary>
-public class Effect : LifecycleAdaptor
+public class Effect : WorldEventAdaptor
 {
     private static int s_doFilterCount;
 
