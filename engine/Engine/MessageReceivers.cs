@@ -11,8 +11,8 @@ internal static class MessageReceivers
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly Dictionary<(Type Type, string Method), MessageReceiver?> s_cache = new();
-    private static readonly Dictionary<(Type Type, string Method, Type Arg), MessageReceiver?> s_valueCache = new();
+    private static readonly Dictionary<(Type Type, string Method), MessageReceiver?> Cache = new();
+    private static readonly Dictionary<(Type Type, string Method, Type Arg), MessageReceiver?> ValueCache = new();
 
     /// <summary>
     /// Sends a message with a value of any type: the most derived one-parameter method that takes the value's type,
@@ -23,9 +23,9 @@ internal static class MessageReceivers
 
     private static MessageReceiver? FindValue(Type type, string method, Type arg)
     {
-        lock (s_valueCache)
+        lock (ValueCache)
         {
-            if (s_valueCache.TryGetValue((type, method, arg), out var cached))
+            if (ValueCache.TryGetValue((type, method, arg), out var cached))
                 return cached;
             MethodInfo? withValue = null;
             MethodInfo? withNothing = null;
@@ -46,7 +46,7 @@ internal static class MessageReceivers
             var receiver = withValue is not null
                 ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
                 : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
-            s_valueCache[(type, method, arg)] = receiver;
+            ValueCache[(type, method, arg)] = receiver;
             return receiver;
         }
     }
@@ -77,12 +77,12 @@ internal static class MessageReceivers
 
     private static MessageReceiver? Find(Type type, string method)
     {
-        lock (s_cache)
+        lock (Cache)
         {
-            if (s_cache.TryGetValue((type, method), out var cached))
+            if (Cache.TryGetValue((type, method), out var cached))
                 return cached;
             var receiver = Lookup(type, method);
-            s_cache[(type, method)] = receiver;
+            Cache[(type, method)] = receiver;
             return receiver;
         }
     }

@@ -6,13 +6,13 @@ namespace Tessel.R9.Framework;
 /// </summary>
 internal static class FrameworkState
 {
-    private static readonly List<Action> s_pools = new();
+    private static readonly List<Action> Pools = new();
 
     /// <summary>Adds the reset of one pool type (called once, when that type first starts).</summary>
     internal static void Register(Action reset)
     {
-        lock (s_pools)
-            s_pools.Add(reset);
+        lock (Pools)
+            Pools.Add(reset);
     }
 
     /// <summary>The helpers' tables, the data services, the seeded random numbers, the converters' registration and every pool used so far.</summary>
@@ -28,8 +28,8 @@ internal static class FrameworkState
         SRandom.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
-        lock (s_pools)
-            pools = s_pools.ToArray();
+        lock (Pools)
+            pools = Pools.ToArray();
         foreach (var reset in pools)
             reset();
     }

@@ -19,17 +19,17 @@ public static class PhysicsWorld
     private const int AdvanceSteps = 64;
     private const float ContactSlop = 1e-4f;
 
-    private static readonly List<Collider> s_colliders = new(256);
-    private static readonly Bvh s_tree = new();
-    private static readonly List<Bvh.Candidate> s_candidates = new(64);
-    private static readonly List<int> s_overlaps = new(64);
+    private static readonly List<Collider> Colliders = new(256);
+    private static readonly Bvh Tree = new();
+    private static readonly List<Bvh.Candidate> CandidateList = new(64);
+    private static readonly List<int> Overlaps = new(64);
     // A cached comparison: sorting a span with it allocates nothing (an IComparer would be wrapped in a new
     // delegate on every sort).
-    private static readonly Comparison<Bvh.Candidate> s_order = static (x, y) => x.Entry.CompareTo(y.Entry);
-    private static readonly WorldShape s_probe = new();
+    private static readonly Comparison<Bvh.Candidate> Order = static (x, y) => x.Entry.CompareTo(y.Entry);
+    private static readonly WorldShape Probe = new();
     private static Dictionary<long, (Collider A, Collider B)> s_pairs = new();
     private static Dictionary<long, (Collider A, Collider B)> s_nextPairs = new();
-    private static readonly List<(Collider A, Collider B, int Kind)> s_events = new(64);
+    private static readonly List<(Collider A, Collider B, int Kind)> Events = new(64);
     private static bool s_dirty = true;
     private static int s_syncedFrame = -1;
     private static float s_accumulator;
@@ -50,14 +50,14 @@ public static class PhysicsWorld
     /// <summary>Whether queries go through the broadphase tree; off, every collider is tested (a baseline for measurements).</summary>
     internal static bool UseBroadphase { get; set; } = true;
 
-    internal static int ColliderCount => s_colliders.Count;
+    internal static int ColliderCount => Colliders.Count;
 
     /// <summary>Brings every collider's world shape and the broadphase in line with the transforms now.</summary>
     public static void SyncTransforms()
     {
-        for (var i = 0; i < s_colliders.Count; i++)
-            s_colliders[i].Sync();
-        s_tree.Build(s_colliders);
+        for (var i = 0; i < Colliders.Count; i++)
+            Colliders[i].Sync();
+        Tree.Build(Colliders);
         s_dirty = false;
         s_syncedFrame = Time.FrameCount;
     }
@@ -72,20 +72,20 @@ public static class PhysicsWorld
 
     internal static void Register(Collider c)
     {
-        c.Slot = s_colliders.Count;
-        s_colliders.Add(c);
+        c.Slot = Colliders.Count;
+        Colliders.Add(c);
         s_dirty = true;
     }
 
     internal static void Unregister(Collider c)
     {
         var slot = c.Slot;
-        if (slot < 0 || slot >= s_colliders.Count || !ReferenceEquals(s_colliders[slot], c))
+        if (slot < 0 || slot >= Colliders.Count || !ReferenceEquals(Colliders[slot], c))
             return;
-        var last = s_colliders.Count - 1;
-        s_colliders[slot] = s_colliders[last];
-        s_colliders[slot].Slot = slot;
-        s_colliders.RemoveAt(last);
+        var last = Colliders.Count - 1;
+        Colliders[slot] = Colliders[last];
+        Colliders[slot].Slot = slot;
+        Colliders.RemoveAt(last);
         c.Slot = -1;
         s_dirty = true;
     }
@@ -102,12 +102,12 @@ public static class PhysicsWorld
         Candidates(ray.Origin, ray.Direction, maxDistance, Vector3.Zero);
         var best = maxDistance;
         var found = false;
-        for (var i = 0; i < s_candidates.Count; i++)
+        for (var i = 0; i < CandidateList.Count; i++)
         {
-            var cand = s_candidates[i];
+            var cand = CandidateList[i];
             if (cand.Entry > best)
                 break;
-            var c = s_colliders[cand.Index];
+            var c = Colliders[cand.Index];
             if ((c.LayerBit & layerMask) == 0 || c.Shape.Contains(ray.Origin))
                 continue;
             if (c.Shape.Raycast(ray.Origin, ray.Direction, best, out var t, out var n) && (!found || t < best))
@@ -137,9 +137,9 @@ public static class PhysicsWorld
         if (!(maxDistance >= 0f))
             return 0;
         Candidates(ray.Origin, ray.Direction, maxDistance, Vector3.Zero);
-        for (var i = 0; i < s_candidates.Count; i++)
+        for (var i = 0; i < CandidateList.Count; i++)
         {
-            var c = s_colliders[s_candidates[i].Index];
+            var c = Colliders[CandidateList[i].Index];
             if ((c.LayerBit & layerMask) == 0 || c.Shape.Contains(ray.Origin))
                 continue;
             if (c.Shape.Raycast(ray.Origin, ray.Direction, maxDistance, out var t, out var n))
@@ -178,12 +178,12 @@ public static class PhysicsWorld
         Candidates(origin, d, maxDistance, new Vector3(radius));
         var best = maxDistance;
         var found = false;
-        for (var i = 0; i < s_candidates.Count; i++)
+        for (var i = 0; i < CandidateList.Count; i++)
         {
-            var cand = s_candidates[i];
+            var cand = CandidateList[i];
             if (cand.Entry > best)
                 break;
-            var c = s_colliders[cand.Index];
+            var c = Colliders[cand.Index];
             if ((c.LayerBit & layerMask) == 0 || c.Shape.Distance(origin) <= radius)
                 continue;
             // Conservative advancement: the distance to the shape is a step that cannot pass through it.
@@ -223,29 +223,29 @@ public static class PhysicsWorld
             return false;
         var ray = new Ray(center, direction);
         var d = ray.Direction;
-        s_probe.SetBox(center, orientation, halfExtents);
-        Candidates(center, d, maxDistance, s_probe.Bounds.Extents);
+        Probe.SetBox(center, orientation, halfExtents);
+        Candidates(center, d, maxDistance, Probe.Bounds.Extents);
         var step = MathF.Max(1e-3f, MathF.Min(halfExtents.X, MathF.Min(halfExtents.Y, halfExtents.Z)));
         var best = maxDistance;
         var found = false;
-        for (var i = 0; i < s_candidates.Count; i++)
+        for (var i = 0; i < CandidateList.Count; i++)
         {
-            var cand = s_candidates[i];
+            var cand = CandidateList[i];
             if (cand.Entry > best)
                 break;
-            var c = s_colliders[cand.Index];
+            var c = Colliders[cand.Index];
             if ((c.LayerBit & layerMask) == 0)
                 continue;
-            s_probe.SetBox(center, orientation, halfExtents);
-            if (s_probe.Overlaps(c.Shape))
+            Probe.SetBox(center, orientation, halfExtents);
+            if (Probe.Overlaps(c.Shape))
                 continue;
-            var exit = ExitDistance(center, d, c.Shape.Bounds, s_probe.Bounds.Extents, best);
+            var exit = ExitDistance(center, d, c.Shape.Bounds, Probe.Bounds.Extents, best);
             var free = cand.Entry;
             for (var t = cand.Entry; t <= exit + step; t += step)
             {
                 var at = MathF.Min(t, exit);
-                s_probe.SetBox(center + d * at, orientation, halfExtents);
-                if (!s_probe.Overlaps(c.Shape))
+                Probe.SetBox(center + d * at, orientation, halfExtents);
+                if (!Probe.Overlaps(c.Shape))
                 {
                     free = at;
                     if (at >= exit)
@@ -256,7 +256,7 @@ public static class PhysicsWorld
                 var touch = Narrow(center, d, orientation, halfExtents, c.Shape, free, at);
                 if (touch <= best)
                 {
-                    s_probe.SetBox(center + d * touch, orientation, halfExtents);
+                    Probe.SetBox(center + d * touch, orientation, halfExtents);
                     var point = c.Shape.ClosestPoint(center + d * touch);
                     best = touch;
                     found = true;
@@ -275,8 +275,8 @@ public static class PhysicsWorld
         for (var k = 0; k < 24; k++)
         {
             var mid = (free + touching) * 0.5f;
-            s_probe.SetBox(center + d * mid, orientation, half);
-            if (s_probe.Overlaps(shape))
+            Probe.SetBox(center + d * mid, orientation, half);
+            if (Probe.Overlaps(shape))
                 touching = mid;
             else
                 free = mid;
@@ -298,24 +298,24 @@ public static class PhysicsWorld
     private static void Candidates(Vector3 o, Vector3 d, float maxT, Vector3 inflate)
     {
         EnsureSynced();
-        s_candidates.Clear();
+        CandidateList.Clear();
         if (UseBroadphase)
         {
-            s_tree.RayCandidates(o, d, maxT, inflate, s_candidates);
+            Tree.RayCandidates(o, d, maxT, inflate, CandidateList);
         }
         else
         {
             var inv = ShapeMath.Inverse(d);
-            for (var i = 0; i < s_colliders.Count; i++)
+            for (var i = 0; i < Colliders.Count; i++)
             {
-                var b = s_colliders[i].Shape.Bounds;
+                var b = Colliders[i].Shape.Bounds;
                 if (ShapeMath.RayAabb(o, inv, b.Min - inflate, b.Max + inflate, maxT, out var t))
-                    s_candidates.Add(new Bvh.Candidate(i, t));
+                    CandidateList.Add(new Bvh.Candidate(i, t));
             }
         }
 
-        if (s_candidates.Count > 1)
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_candidates).Sort(s_order);
+        if (CandidateList.Count > 1)
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CandidateList).Sort(Order);
     }
 
     /// <summary>The physics phase: as many fixed steps as the frame's game time holds, each finding trigger contacts.</summary>
@@ -343,26 +343,26 @@ public static class PhysicsWorld
     {
         SyncTransforms();
         s_nextPairs.Clear();
-        for (var i = 0; i < s_colliders.Count; i++)
+        for (var i = 0; i < Colliders.Count; i++)
         {
-            var a = s_colliders[i];
-            s_overlaps.Clear();
+            var a = Colliders[i];
+            Overlaps.Clear();
             if (UseBroadphase)
             {
-                s_tree.Overlapping(a.Shape.Bounds.Min, a.Shape.Bounds.Max, s_overlaps);
+                Tree.Overlapping(a.Shape.Bounds.Min, a.Shape.Bounds.Max, Overlaps);
             }
             else
             {
-                for (var j = 0; j < s_colliders.Count; j++)
-                    s_overlaps.Add(j);
+                for (var j = 0; j < Colliders.Count; j++)
+                    Overlaps.Add(j);
             }
 
-            for (var k = 0; k < s_overlaps.Count; k++)
+            for (var k = 0; k < Overlaps.Count; k++)
             {
-                var j = s_overlaps[k];
+                var j = Overlaps[k];
                 if (j <= i)
                     continue;
-                var b = s_colliders[j];
+                var b = Colliders[j];
                 if (!a.IsTrigger && !b.IsTrigger)
                     continue;
                 if (!a.Shape.Overlaps(b.Shape))
@@ -372,24 +372,24 @@ public static class PhysicsWorld
             }
         }
 
-        s_events.Clear();
+        Events.Clear();
         foreach (var (key, pair) in s_nextPairs)
-            s_events.Add((pair.A, pair.B, s_pairs.ContainsKey(key) ? 1 : 0));
+            Events.Add((pair.A, pair.B, s_pairs.ContainsKey(key) ? 1 : 0));
         foreach (var (key, pair) in s_pairs)
         {
             if (!s_nextPairs.ContainsKey(key))
-                s_events.Add((pair.A, pair.B, 2));
+                Events.Add((pair.A, pair.B, 2));
         }
 
         (s_pairs, s_nextPairs) = (s_nextPairs, s_pairs);
-        for (var i = 0; i < s_events.Count; i++)
+        for (var i = 0; i < Events.Count; i++)
         {
-            var (a, b, kind) = s_events[i];
+            var (a, b, kind) = Events[i];
             Deliver(a, b, kind);
             Deliver(b, a, kind);
         }
 
-        s_events.Clear();
+        Events.Clear();
     }
 
     private static long Key(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
@@ -427,13 +427,13 @@ public static class PhysicsWorld
 
     internal static void Reset()
     {
-        s_colliders.Clear();
+        Colliders.Clear();
         s_pairs.Clear();
         s_nextPairs.Clear();
-        s_events.Clear();
-        s_candidates.Clear();
-        s_overlaps.Clear();
-        s_tree.Build(s_colliders);
+        Events.Clear();
+        CandidateList.Clear();
+        Overlaps.Clear();
+        Tree.Build(Colliders);
         s_dirty = true;
         s_syncedFrame = -1;
         s_accumulator = 0f;

@@ -6,13 +6,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> s_enabled = new();
+    private static readonly List<EventSystem> EnabledList = new();
 
     public static EventSystem? Current
     {
         get
         {
-            foreach (var e in s_enabled)
+            foreach (var e in EnabledList)
             {
                 if (!e.IsDestroyed)
                     return e;
@@ -22,7 +22,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    private static readonly UIDrawList s_drawList = new();
+    private static readonly UIDrawList DrawList = new();
 
     /// <summary>Pixels the pointer must move from its press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -36,8 +36,8 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        s_drawList.Build();
-        var items = s_drawList.Items;
+        DrawList.Build();
+        var items = DrawList.Items;
         var p = eventData.Position;
         for (var i = items.Count - 1; i >= 0; i--)
         {
@@ -47,9 +47,9 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    internal static void ResetStatics() => s_enabled.Clear();
+    internal static void ResetStatics() => EnabledList.Clear();
 
-    internal override void EngineEnabled() => s_enabled.Add(this);
+    internal override void EngineEnabled() => EnabledList.Add(this);
 
-    internal override void EngineDisabled() => s_enabled.Remove(this);
+    internal override void EngineDisabled() => EnabledList.Remove(this);
 }

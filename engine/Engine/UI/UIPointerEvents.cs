@@ -13,8 +13,8 @@ internal static class UIPointerEvents
     /// <summary>Presses on the same object within this many seconds (real time) count up <see cref="PointerEventData.ClickCount"/>.</summary>
     internal const double MultiClickInterval = 0.3;
 
-    private static readonly List<RaycastResult> s_hits = new(16);
-    private static readonly List<SceneObject> s_hovered = new(8);
+    private static readonly List<RaycastResult> Hits = new(16);
+    private static readonly List<SceneObject> Hovered = new(8);
     private static PointerEventData s_data = new();
     private static bool s_hasPosition;
 
@@ -23,8 +23,8 @@ internal static class UIPointerEvents
     internal static void Reset()
     {
         s_data = new PointerEventData();
-        s_hits.Clear();
-        s_hovered.Clear();
+        Hits.Clear();
+        Hovered.Clear();
         s_hasPosition = false;
     }
 
@@ -46,8 +46,8 @@ internal static class UIPointerEvents
         data.Used = false;
         s_hasPosition = true;
 
-        system.RaycastAll(data, s_hits);
-        var top = s_hits.Count > 0 ? s_hits[0] : default;
+        system.RaycastAll(data, Hits);
+        var top = Hits.Count > 0 ? Hits[0] : default;
         data.PointerCurrentRaycast = top;
         var current = top.SceneObject;
 
@@ -68,21 +68,21 @@ internal static class UIPointerEvents
         // that join it hear enter (from the parent nearest the common part down to the hit object).
         if (ReferenceEquals(current, data.PointerEnter) && (current is null || !current.IsDestroyed))
             return;
-        for (var i = 0; i < s_hovered.Count; i++)
+        for (var i = 0; i < Hovered.Count; i++)
         {
-            var o = s_hovered[i];
+            var o = Hovered[i];
             if (!IsAncestorOrSelf(o, current))
                 ExecuteEvents.Execute(o, data, ExecuteEvents.PointerExitHandler);
         }
 
         var previous = data.PointerEnter;
-        s_hovered.Clear();
+        Hovered.Clear();
         for (var t = current?.Transform; t is not null; t = t.Parent)
-            s_hovered.Add(t.SceneObject);
+            Hovered.Add(t.SceneObject);
         data.PointerEnter = current;
-        for (var i = s_hovered.Count - 1; i >= 0; i--)
+        for (var i = Hovered.Count - 1; i >= 0; i--)
         {
-            var o = s_hovered[i];
+            var o = Hovered[i];
             if (previous is null || previous.IsDestroyed || !IsAncestorOrSelf(o, previous))
                 ExecuteEvents.Execute(o, data, ExecuteEvents.PointerEnterHandler);
         }

@@ -21,15 +21,15 @@ public class EventAdaptor : LifecycleAdaptor,
     internal const int MaxPassDepth = 16;
 
     // The objects whose adaptors are passing an event on right now: an event never goes back to one of them.
-    private static readonly List<SceneObject> s_passing = new(4);
+    private static readonly List<SceneObject> Passing = new(4);
 
     private float _areadlyPenetrateLayerCount;
-    private float ClickMaxOffset = 40f;
-    private float PointX;
-    private float PointY;
-    private float LastPointerUpTime;
-    private long DoubleClikTicker;
-    private long LongPressTicker;
+    private float _clickMaxOffset = 40f;
+    private float _pointX;
+    private float _pointY;
+    private float _lastPointerUpTime;
+    private long _doubleClikTicker;
+    private long _longPressTicker;
 
     // Every delayed click still pending: two releases closer than the double-click bound each start one, and only the
     // last is DoubleClikTicker. Clearing cancels them all.
@@ -67,7 +67,7 @@ public class EventAdaptor : LifecycleAdaptor,
     /// <summary>Real time of the press being timed for a long press; 0 = none.</summary>
     public float LongPressStartTime { get; private set; }
 
-    public void SetClickMaxOffset(float value) => ClickMaxOffset = value;
+    public void SetClickMaxOffset(float value) => _clickMaxOffset = value;
 
     private static float Now => (float)Time.RealtimeSinceStartup;
 
@@ -77,8 +77,8 @@ public class EventAdaptor : LifecycleAdaptor,
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        PointX = eventData.Position.X;
-        PointY = eventData.Position.Y;
+        _pointX = eventData.Position.X;
+        _pointY = eventData.Position.Y;
         onPointerDown?.Invoke(this, eventData);
         LongPressStart(eventData);
         PassEvent(eventData, ExecuteEvents.PointerDownHandler);
@@ -133,7 +133,7 @@ public class EventAdaptor : LifecycleAdaptor,
         // be lost to cancelling and raise a long press after everything was let go.
         ResetLongPressClick();
         LongPressStartTime = Now;
-        LongPressTicker = TimerMgr.StartTimeTick(LongPressTime, _ =>
+        _longPressTicker = TimerMgr.StartTimeTick(LongPressTime, _ =>
         {
             ResetLongPressClick();
             onLongPressClick?.Invoke(this, eventData);
@@ -151,7 +151,7 @@ public class EventAdaptor : LifecycleAdaptor,
             return;
         }
 
-        var pending = LongPressTicker;
+        var pending = _longPressTicker;
         ResetLongPressClick();
         if (pending != 0)
             onLongPressClick?.Invoke(this, eventData);
@@ -166,8 +166,8 @@ public class EventAdaptor : LifecycleAdaptor,
         where T : class, IEventSystemHandler
     {
         var target = AssginPentrateSceneObject;
-        if (!EngineObject.IsAlive(target) || _areadlyPenetrateLayerCount > 0 || s_passing.Count >= MaxPassDepth
-            || s_passing.Contains(target!) || ReferenceEquals(target, SceneObject))
+        if (!EngineObject.IsAlive(target) || _areadlyPenetrateLayerCount > 0 || Passing.Count >= MaxPassDepth
+            || Passing.Contains(target!) || ReferenceEquals(target, SceneObject))
             return;
         var system = EventSystem.Current;
         if (system is null)
@@ -175,7 +175,7 @@ public class EventAdaptor : LifecycleAdaptor,
         var hits = new List<RaycastResult>();
         system.RaycastAll(eventData, hits);
         _areadlyPenetrateLayerCount++;
-        s_passing.Add(SceneObject);
+        Passing.Add(SceneObject);
         try
         {
             foreach (var hit in hits)
@@ -189,7 +189,7 @@ public class EventAdaptor : LifecycleAdaptor,
         }
         finally
         {
-            s_passing.RemoveAt(s_passing.Count - 1);
+            Passing.RemoveAt(Passing.Count - 1);
             _areadlyPenetrateLayerCount = 0;
         }
     }
@@ -243,7 +243,7 @@ public class EventAdaptor : LifecycleAdaptor,
     private void CheckClickType(PointerEventData eventData)
     {
         var p = eventData.Position;
-        if (MathF.Abs(p.X - PointX) > ClickMaxOffset || MathF.Abs(p.Y - PointY) > ClickMaxOffset)
+        if (MathF.Abs(p.X - _pointX) > _clickMaxOffset || MathF.Abs(p.Y - _pointY) > _clickMaxOffset)
         {
             ResetDoubleClick();
             return;
@@ -255,7 +255,7 @@ public class EventAdaptor : LifecycleAdaptor,
             return;
         }
 
-        var dt = Now - LastPointerUpTime;
+        var dt = Now - _lastPointerUpTime;
         if (dt > MinClickInterval && dt < ClickInterval)
         {
             ResetDoubleClick();
@@ -266,37 +266,37 @@ public class EventAdaptor : LifecycleAdaptor,
         // This release may be the first of a double click: a single click waits to see whether a second one comes.
         if (onPointerClick is not null)
         {
-            DoubleClikTicker = TimerMgr.StartTimeTick(ClickInterval, t =>
+            _doubleClikTicker = TimerMgr.StartTimeTick(ClickInterval, t =>
             {
                 _pendingClicks.Remove(t.TickId);
-                DoubleClikTicker = 0;
+                _doubleClikTicker = 0;
                 ResetDoubleClick();
                 onPointerClick?.Invoke(this, eventData);
             }, isRealTime: true).TickId;
-            _pendingClicks.Add(DoubleClikTicker);
+            _pendingClicks.Add(_doubleClikTicker);
         }
 
-        LastPointerUpTime = Now;
+        _lastPointerUpTime = Now;
     }
 
     private void ResetDoubleClick()
     {
-        LastPointerUpTime = 0f;
-        if (DoubleClikTicker != 0)
+        _lastPointerUpTime = 0f;
+        if (_doubleClikTicker != 0)
         {
-            TimerMgr.CancelTicker(DoubleClikTicker, false);
-            _pendingClicks.Remove(DoubleClikTicker);
-            DoubleClikTicker = 0;
+            TimerMgr.CancelTicker(_doubleClikTicker, false);
+            _pendingClicks.Remove(_doubleClikTicker);
+            _doubleClikTicker = 0;
         }
     }
 
     private void ResetLongPressClick()
     {
         LongPressStartTime = 0f;
-        if (LongPressTicker != 0)
+        if (_longPressTicker != 0)
         {
-            TimerMgr.CancelTicker(LongPressTicker, false);
-            LongPressTicker = 0;
+            TimerMgr.CancelTicker(_longPressTicker, false);
+            _longPressTicker = 0;
         }
     }
 }

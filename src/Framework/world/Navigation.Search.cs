@@ -10,15 +10,15 @@ public sealed partial class Navigation
         CapQueue<CapQueue<Vector3>> corners)
     {
         pathLength = 0;
-        ft.Set(flags);
+        _ft.Set(flags);
         // One call runs every step natively; the steps' failures are told apart here, by the step.
         NavSearch r;
         var ext = _ext;
         fixed (uint* path = _polyPath)
         fixed (Vector3* points = _resultPoint)
-        fixed (byte* pointFlags = resultFlags)
+        fixed (byte* pointFlags = _resultFlags)
         fixed (uint* polys = _resultPoly)
-            TesselNav.Search(pair.Query, (float*)&start, (float*)&end, (float*)&ext, ft.includeFlags, ft.excludeFlags,
+            TesselNav.Search(pair.Query, (float*)&start, (float*)&end, (float*)&ext, _ft.includeFlags, _ft.excludeFlags,
                 path, BufferSize, (float*)points, pointFlags, polys, BufferSize, &r);
         switch (r.FailedStep)
         {
@@ -42,7 +42,7 @@ public sealed partial class Navigation
         }
         if (r.PathCount == 0)
             return r.Status;
-        pathLength = AppendPath(start, _resultPoint, resultFlags, r.PointCount, corners);
+        pathLength = AppendPath(start, _resultPoint, _resultFlags, r.PointCount, corners);
         return r.Status;
     }
 
@@ -87,7 +87,7 @@ public sealed partial class Navigation
             ULogger.Error(0, NoMesh);
             return;
         }
-        ft.Set(flags);
+        _ft.Set(flags);
         Corridor(pair, start, end, polyPath, out polyPathCount, false);
     }
 
@@ -118,7 +118,7 @@ public sealed partial class Navigation
         int n;
         fixed (uint* path = buffer)
             status = TesselNav.FindPath(pair.Query, startPoint.polyRef, endPoint.polyRef, (float*)&s, (float*)&e,
-                ft.includeFlags, ft.excludeFlags, path, &n, buffer.Length);
+                _ft.includeFlags, _ft.excludeFlags, path, &n, buffer.Length);
         if (!TesselNav.Succeeded(status))
         {
             ULogger.Warn(0, "find path {0}->{1} failed:{2}", startPoint, endPoint, status);
@@ -165,10 +165,10 @@ public sealed partial class Navigation
             ULogger.Error(0, NoMesh);
             return;
         }
-        var kept = ft;
-        ft = new NavQueryFilter();
+        var kept = _ft;
+        _ft = new NavQueryFilter();
         var status = Corridor(pair, start, end, _polyPath, out var count, true);
-        ft = kept;
+        _ft = kept;
         if (!TesselNav.Succeeded(status))
             return;
         // A link is known by its record, never by comparing stored references: those change whenever

@@ -28,8 +28,8 @@ public sealed partial class Navigation : IDisposable
     private readonly uint[] _polyPath = new uint[BufferSize];
     private readonly Vector3[] _resultPoint = new Vector3[BufferSize];
     private readonly uint[] _resultPoly = new uint[BufferSize];
-    private NavQueryFilter ft = new();
-    private readonly byte[] resultFlags = new byte[BufferSize];
+    private NavQueryFilter _ft = new();
+    private readonly byte[] _resultFlags = new byte[BufferSize];
     private readonly ConcurrentQueue<NavMeshPair> _retired = new();
 
     static Navigation()
@@ -163,7 +163,7 @@ public sealed partial class Navigation : IDisposable
         uint polyRef;
         Vector3 at;
         var ext = _ext;
-        var status = TesselNav.NearestPoly(pair.Query, (float*)&worldPoint, (float*)&ext, ft.includeFlags, ft.excludeFlags, &polyRef, (float*)&at);
+        var status = TesselNav.NearestPoly(pair.Query, (float*)&worldPoint, (float*)&ext, _ft.includeFlags, _ft.excludeFlags, &polyRef, (float*)&at);
         point = new NavPoint(polyRef, polyRef != 0 ? at : worldPoint);
         return status;
     }

@@ -23,26 +23,26 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public class ABundlePath
 {
-    private static Layout _layout = Layout.Create(Application.Platform);
+    private static Layout s_layout = Layout.Create(Application.Platform);
 
-    public static string? StreammingFolder => _layout.StreammingFolder;
+    public static string? StreammingFolder => s_layout.StreammingFolder;
 
-    public static string? PatcherFolder => _layout.PatcherFolder;
+    public static string? PatcherFolder => s_layout.PatcherFolder;
 
-    public static string? PatcherCacheFolder => _layout.PatcherCacheFolder;
+    public static string? PatcherCacheFolder => s_layout.PatcherCacheFolder;
 
-    public static string? StreamingFolderNameInPlatform => _layout.StreamingFolderNameInPlatform;
+    public static string? StreamingFolderNameInPlatform => s_layout.StreamingFolderNameInPlatform;
 
-    public static string? PlatformString => _layout.PlatformString;
+    public static string? PlatformString => s_layout.PlatformString;
 
-    public static HashSet<string> AllFilesInPkg => _layout.AllFilesInPkg;
+    public static HashSet<string> AllFilesInPkg => s_layout.AllFilesInPkg;
 
-    internal static HashSet<string> AllFilesInPatcher => _layout.AllFilesInPatcher;
+    internal static HashSet<string> AllFilesInPatcher => s_layout.AllFilesInPatcher;
 
     internal static bool PatcherFilesScanFinished
     {
-        get => _layout.PatcherFilesScanFinished;
-        set => _layout.PatcherFilesScanFinished = value;
+        get => s_layout.PatcherFilesScanFinished;
+        set => s_layout.PatcherFilesScanFinished = value;
     }
 
     /// <summary>Whether the relative file exists in the package or in the patch folder.</summary>
@@ -51,7 +51,7 @@ public class ABundlePath
         var path = Join(relPath, relParent);
         if (!CheckPath(path))
             return false;
-        var layout = _layout;
+        var layout = s_layout;
         if (layout.AllFilesInPkg.Contains(path))
             return true;
         var patched = layout.PatcherFolder + "/" + path;
@@ -81,7 +81,7 @@ public class ABundlePath
         var path = Join(relPath, relParent);
         if (!CheckPath(path))
             return null;
-        var layout = _layout;
+        var layout = s_layout;
         var patched = layout.PatcherFolder + "/" + path;
         if (layout.AllFilesInPatcher.Contains(path))
         {
@@ -103,7 +103,7 @@ public class ABundlePath
     /// <summary>A routine that indexes the patch folder, one file per step.</summary>
     public static IEnumerator ScanPatcherFiles()
     {
-        var layout = _layout;
+        var layout = s_layout;
         if (layout.PatcherFilesScanFinished)
             yield break;
         var folder = layout.PatcherFolder;
@@ -143,14 +143,14 @@ public class ABundlePath
     }
 
     /// <summary>Builds the folders and the package index again for <paramref name="platform"/> (tests).</summary>
-    internal static void Reset(string? platform = null) => _layout = Layout.Create(platform ?? Application.Platform);
+    internal static void Reset(string? platform = null) => s_layout = Layout.Create(platform ?? Application.Platform);
 
     private static string Join(string relPath, string relParent) =>
         string.IsNullOrEmpty(relParent) ? relPath : relParent + "/" + relPath;
 
     private static bool CheckPath(string path)
     {
-        if (_layout.PatcherFolder is null)
+        if (s_layout.PatcherFolder is null)
         {
             ULogger.Error(0, "Refused the path \"{0}\": this platform has no package or patch folders.", path);
             return false;

@@ -280,9 +280,9 @@ public static partial class LoaderMgr
                 return Holder.Get(bundlePath, dontCache);
             }
 
-            internal static string? Url(string bundlePath) => ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot);
+            internal static string? Url(string bundlePath) => ABundlePath.GetAbsoluteUrl(bundlePath, s_relativeRoot);
 
-            internal static string[] ManifestDependencies(string bundlePath) => Mainfest?.GetAllDependencies(bundlePath) ?? [];
+            internal static string[] ManifestDependencies(string bundlePath) => s_mainfest?.GetAllDependencies(bundlePath) ?? [];
 
             /// <summary>Stores the result of an open: the bundle, or the entry fails.</summary>
             internal static void Store(Holder.ABundleCache entry, AssetBundle? bundle)
@@ -305,7 +305,7 @@ public static partial class LoaderMgr
                     yield break;
                 }
 
-                if (ABundlePath.AssetExists(bundlePath, _relativeRoot))
+                if (ABundlePath.AssetExists(bundlePath, s_relativeRoot))
                 {
                     entry.Failed = true;
                     if (dependencyOf)

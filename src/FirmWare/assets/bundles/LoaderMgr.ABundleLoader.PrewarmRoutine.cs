@@ -32,7 +32,7 @@ public static partial class LoaderMgr
             protected override IEnumerator Steps()
             {
                 _code = (int)LocalCode.SUCCESS;
-                var bundleExists = ABundlePath.AssetExists(_bundlePath, _relativeRoot);
+                var bundleExists = ABundlePath.AssetExists(_bundlePath, s_relativeRoot);
                 if (bundleExists)
                 {
                     _bundle = BundleWork.Take(_bundlePath, false);
@@ -56,7 +56,7 @@ public static partial class LoaderMgr
                         continue;
                     }
 
-                    if (!ABundlePath.AssetExists(dependency, _relativeRoot))
+                    if (!ABundlePath.AssetExists(dependency, s_relativeRoot))
                     {
                         ULogger.Error(0, "预热资源 {0} 失败，因为该资源的依赖包 {1} 无法被找到", _bundlePath, dependency);
                         _code = (int)LocalCode.ASSET_FAULT;

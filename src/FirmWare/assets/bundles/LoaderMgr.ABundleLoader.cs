@@ -22,10 +22,10 @@ public static partial class LoaderMgr
         public const string ShaderCollection = "shader/shadercollection";
         public const string ShaderMapAsset = "shadermap.bytes";
 
-        private static string _relativeRoot = ABundlePath.PlatformString + "/AssetBundles";
-        private static Dictionary<string, string>? ShaderMap;
-        private static AssetBundle? ShaderBundle;
-        private static BundleManifest? Mainfest;
+        private static string s_relativeRoot = ABundlePath.PlatformString + "/AssetBundles";
+        private static Dictionary<string, string>? s_shaderMap;
+        private static AssetBundle? s_shaderBundle;
+        private static BundleManifest? s_mainfest;
         private static readonly Dictionary<string, string> Asset2bundle = new(StringComparer.Ordinal);
 
         /// <summary>Batch loads take their assets one by one through asynchronous requests when set.</summary>
@@ -34,9 +34,9 @@ public static partial class LoaderMgr
         public static bool CheckBundleWaiting { get; set; }
 
         /// <summary>The manifest of all bundles, once the metadata has been read.</summary>
-        internal static BundleManifest? Manifest => Mainfest;
+        internal static BundleManifest? Manifest => s_mainfest;
 
-        internal static string RelativeRoot => _relativeRoot;
+        internal static string RelativeRoot => s_relativeRoot;
 
         /// <summary>Loads one asset from its bundle at once. The bundle must not be in the table (a bundle is never opened twice).</summary>
         public static EngineObject? LoadSync(string assetPath, Type type)
@@ -70,7 +70,7 @@ public static partial class LoaderMgr
                 return null;
             }
 
-            var path = ABundlePath.GetAbsoluteUrl(bundlePath, _relativeRoot);
+            var path = ABundlePath.GetAbsoluteUrl(bundlePath, s_relativeRoot);
             var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
             if (bundle is null)
                 return null;
@@ -88,7 +88,7 @@ public static partial class LoaderMgr
         public static bool AssetExists(string assetPath)
         {
             if (GetAssetInBundle(assetPath, out var bundlePath))
-                return ABundlePath.AssetExists(bundlePath, _relativeRoot);
+                return ABundlePath.AssetExists(bundlePath, s_relativeRoot);
             return ABundlePath.AssetExists(assetPath, string.Empty);
         }
 
@@ -102,7 +102,7 @@ public static partial class LoaderMgr
             var missing = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundlePath in bundlePaths)
             {
-                if (!ABundlePath.AssetExists(bundlePath, _relativeRoot))
+                if (!ABundlePath.AssetExists(bundlePath, s_relativeRoot))
                     missing.Add(bundlePath);
             }
 
@@ -130,7 +130,7 @@ public static partial class LoaderMgr
         /// </summary>
         public static Shader? LoadShader(string shaderName)
         {
-            if (ShaderBundle is null)
+            if (s_shaderBundle is null)
             {
                 var existing = ABundleHolder.Peek(ShaderCollection);
                 if (existing is not null)
@@ -140,16 +140,16 @@ public static partial class LoaderMgr
                     if (existing.Bundle is not null)
                     {
                         ABundleHolder.Get(ShaderCollection, false);
-                        ShaderBundle = existing.Bundle;
+                        s_shaderBundle = existing.Bundle;
                     }
                 }
                 else
                 {
                     var entry = ABundleHolder.Insert(ShaderCollection, false)!;
-                    var opened = AssetBundle.LoadFromFile(ABundlePath.GetAbsoluteUrl(ShaderCollection, _relativeRoot));
+                    var opened = AssetBundle.LoadFromFile(ABundlePath.GetAbsoluteUrl(ShaderCollection, s_relativeRoot));
                     if (opened is not null)
                     {
-                        ShaderBundle = opened;
+                        s_shaderBundle = opened;
                         entry.Bundle = opened;
                     }
                     else
@@ -160,16 +160,16 @@ public static partial class LoaderMgr
                     entry.Release();
                 }
 
-                if (ShaderBundle is not null)
+                if (s_shaderBundle is not null)
                 {
-                    var mapAsset = ShaderBundle.LoadAsset(ShaderMapAsset, typeof(TextAsset)) as TextAsset;
-                    ShaderMap = mapAsset is null ? null : ReadMap(mapAsset.Bytes);
+                    var mapAsset = s_shaderBundle.LoadAsset(ShaderMapAsset, typeof(TextAsset)) as TextAsset;
+                    s_shaderMap = mapAsset is null ? null : ReadMap(mapAsset.Bytes);
                 }
             }
 
             Shader? shader = null;
-            if (ShaderMap is not null && ShaderBundle is not null && ShaderMap.TryGetValue(shaderName.ToLowerInvariant(), out var assetName))
-                shader = ShaderBundle.LoadAsset(assetName, typeof(Shader)) as Shader;
+            if (s_shaderMap is not null && s_shaderBundle is not null && s_shaderMap.TryGetValue(shaderName.ToLowerInvariant(), out var assetName))
+                shader = s_shaderBundle.LoadAsset(assetName, typeof(Shader)) as Shader;
             shader ??= Shader.FindBuiltIn(shaderName);
             if (shader is null)
                 ULogger.Error(0, "Can`t Find Shader {0} In Package,And ShaderMap Is Notfound this Map Info.", shaderName);
@@ -206,13 +206,13 @@ public static partial class LoaderMgr
         internal static void ClearInit()
         {
             ClearBundleCache();
-            Mainfest = null;
+            s_mainfest = null;
             Asset2bundle.Clear();
-            ShaderMap = null;
-            if (ShaderBundle is not null)
+            s_shaderMap = null;
+            if (s_shaderBundle is not null)
             {
-                ShaderBundle.Unload(false);
-                ShaderBundle = null;
+                s_shaderBundle.Unload(false);
+                s_shaderBundle = null;
             }
 
             ULogger.Dbg(0, "ABundleLoader已执行ClearInit");
@@ -229,14 +229,14 @@ public static partial class LoaderMgr
         internal static void Reset()
         {
             ABundleHolder.Reset();
-            ShaderBundle?.Unload(false);
-            ShaderBundle = null;
-            ShaderMap = null;
-            Mainfest = null;
+            s_shaderBundle?.Unload(false);
+            s_shaderBundle = null;
+            s_shaderMap = null;
+            s_mainfest = null;
             Asset2bundle.Clear();
             AsyncAssetFromBundle = false;
             CheckBundleWaiting = false;
-            _relativeRoot = ABundlePath.PlatformString + "/AssetBundles";
+            s_relativeRoot = ABundlePath.PlatformString + "/AssetBundles";
         }
 
         /// <summary>
@@ -245,9 +245,9 @@ public static partial class LoaderMgr
         /// </summary>
         private static void CheckInit()
         {
-            if (Mainfest is not null)
+            if (s_mainfest is not null)
                 return;
-            var manifestPath = ABundlePath.GetAbsoluteUrl(ManifestBundle, _relativeRoot);
+            var manifestPath = ABundlePath.GetAbsoluteUrl(ManifestBundle, s_relativeRoot);
             ULogger.Dbg(0, "mainfestURL的AssetBundle路径:{0}", manifestPath);
             var bundle = AssetBundle.LoadFromFile(manifestPath);
             if (bundle is null)
@@ -268,12 +268,12 @@ public static partial class LoaderMgr
             Asset2bundle.Clear();
             foreach (var (key, value) in table)
                 Asset2bundle[key] = value;
-            Mainfest = manifest;
+            s_mainfest = manifest;
         }
 
         private static Dictionary<string, string> ReadTable()
         {
-            var path = ABundlePath.GetAbsoluteUrl(TableBundle, _relativeRoot);
+            var path = ABundlePath.GetAbsoluteUrl(TableBundle, s_relativeRoot);
             var bundle = AssetBundle.LoadFromFile(path);
             Dictionary<string, string>? map = null;
             if (bundle is not null)

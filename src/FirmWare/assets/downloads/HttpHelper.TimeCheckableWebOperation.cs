@@ -14,18 +14,18 @@ public static partial class HttpHelper
     public sealed class TimeCheckableWebOperation : CustomWait
     {
         private readonly float _timeout;
-        private float preTime;
-        private float preProgress;
-        private readonly WebRequestOperation inner;
+        private float _preTime;
+        private float _preProgress;
+        private readonly WebRequestOperation _inner;
 
         /// <param name="timeout">Seconds without progress; the largest float means no limit.</param>
-        public TimeCheckableWebOperation(WebRequestOperation inner, float timeout = float.MaxValue)
+        public TimeCheckableWebOperation(WebRequestOperation _inner, float timeout = float.MaxValue)
         {
-            ArgumentNullException.ThrowIfNull(inner);
+            ArgumentNullException.ThrowIfNull(_inner);
             _timeout = timeout;
-            this.inner = inner;
-            preTime = (float)Time.RealtimeSinceStartup;
-            preProgress = inner.Progress;
+            this._inner = _inner;
+            _preTime = (float)Time.RealtimeSinceStartup;
+            _preProgress = _inner.Progress;
         }
 
         public float timeout => _timeout;
@@ -34,16 +34,16 @@ public static partial class HttpHelper
         {
             get
             {
-                if (inner.IsDone)
+                if (_inner.IsDone)
                     return false;
                 var now = (float)Time.RealtimeSinceStartup;
-                var progress = inner.Progress;
-                if (progress != preProgress)
-                    preTime = now;
-                else if (now - preTime > _timeout)
-                    inner.Request.Abort();
-                preProgress = progress;
-                return !inner.IsDone;
+                var progress = _inner.Progress;
+                if (progress != _preProgress)
+                    _preTime = now;
+                else if (now - _preTime > _timeout)
+                    _inner.Request.Abort();
+                _preProgress = progress;
+                return !_inner.IsDone;
             }
         }
     }

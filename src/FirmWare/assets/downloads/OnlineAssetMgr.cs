@@ -29,11 +29,11 @@ public static partial class OnlineAssetMgr
     private const string CacheFolderName = "OnlineAssetsCache";
 
     private static readonly StringBuilder SBuilder = new(256);
-    private static readonly Dictionary<string, Flight> s_inFlight = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> s_failedRounds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Flight> InFlight = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> FailedRounds = new(StringComparer.Ordinal);
 
     /// <summary>The listed files whose size is still in <see cref="WaitingSize"/>; each leaves it once, when fetched.</summary>
-    private static readonly HashSet<string> s_waiting = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Waiting = new(StringComparer.Ordinal);
     private static LifecycleAdaptor? s_hooked;
 
     static OnlineAssetMgr()
@@ -164,9 +164,9 @@ public static partial class OnlineAssetMgr
         OrderringAssets.Clear();
         ForestallQueue.Clear();
         parlDown = 0;
-        s_inFlight.Clear();
-        s_failedRounds.Clear();
-        s_waiting.Clear();
+        InFlight.Clear();
+        FailedRounds.Clear();
+        Waiting.Clear();
         s_hooked = null;
         DataSaveFolder = Path.Combine(ABundlePath.PatcherFolder ?? string.Empty, ListFolder);
         CacheFolder = Path.Combine(Engine.Application.PersistentDataPath, CacheFolderName);
@@ -280,7 +280,7 @@ public static partial class OnlineAssetMgr
 
         OrderringAssets.Clear();
         TotalSize = 0;
-        s_waiting.Clear();
+        Waiting.Clear();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
@@ -295,14 +295,14 @@ public static partial class OnlineAssetMgr
             if (ABundlePath.AssetExists(entry))
                 continue;
             OrderringAssets.Add(entry);
-            s_waiting.Add(entry);
+            Waiting.Add(entry);
             TotalSize += info.size;
         }
 
         OrderringAssets.Reverse();
         WaitingSize = TotalSize;
         TotalAssetsCount = OrderringAssets.Count;
-        s_failedRounds.Clear();
+        FailedRounds.Clear();
         return (int)LocalCode.SUCCESS;
     }
 
@@ -337,7 +337,7 @@ public static partial class OnlineAssetMgr
     private static void StartUrgent(ForestallReq request)
     {
         var path = request.relPath;
-        if (s_inFlight.ContainsKey(path))
+        if (InFlight.ContainsKey(path))
         {
             // Already on its way (as a background download): wait for that one.
             Download(path, (code, _) => request.CallBack(code));
@@ -359,7 +359,7 @@ public static partial class OnlineAssetMgr
         var last = OrderringAssets.Count - 1;
         var path = OrderringAssets[last];
         OrderringAssets.RemoveAt(last);
-        if (s_inFlight.ContainsKey(path))
+        if (InFlight.ContainsKey(path))
         {
             // An urgent request is fetching it; the list only needs to know whether it came.
             Download(path, (code, _) =>
@@ -401,15 +401,15 @@ public static partial class OnlineAssetMgr
     /// <summary>Takes a fetched file's recorded size off <see cref="WaitingSize"/>, once, when the loaded list counted it.</summary>
     private static void Fetched(string path)
     {
-        if (s_waiting.Remove(path) && InstalledAssets() is { } installed && installed.TryGetValue(path, out var info))
+        if (Waiting.Remove(path) && InstalledAssets() is { } installed && installed.TryGetValue(path, out var info))
             WaitingSize -= info.size;
     }
 
     /// <summary>A failed background file is the next one taken, until it has failed <see cref="MaxBackgroundRounds"/> times.</summary>
     private static void TryAgainLater(string path)
     {
-        var rounds = s_failedRounds.GetValueOrDefault(path) + 1;
-        s_failedRounds[path] = rounds;
+        var rounds = FailedRounds.GetValueOrDefault(path) + 1;
+        FailedRounds[path] = rounds;
         if (rounds >= MaxBackgroundRounds)
         {
             ULogger.Error(0, "Gave up fetching {0} while playing after {1} failed downloads; it is tried again when the list is loaded again.", path, rounds);
@@ -426,7 +426,7 @@ public static partial class OnlineAssetMgr
     /// </summary>
     private static Func<long>? Download(string relPath, Action<int, bool> cb)
     {
-        if (s_inFlight.TryGetValue(relPath, out var running))
+        if (InFlight.TryGetValue(relPath, out var running))
         {
             running.Waiters.Add(cb);
             return null;
@@ -457,7 +457,7 @@ public static partial class OnlineAssetMgr
 
         var flight = new Flight();
         flight.Waiters.Add(cb);
-        s_inFlight[relPath] = flight;
+        InFlight[relPath] = flight;
         return HttpHelper.DownloadFile(DownloadAddress.Append(SBuilder, VersionHelper.DownRoot, info.version, relPath).ToString(), cached, code =>
         {
             if (code != (int)LocalCode.SUCCESS)
@@ -471,7 +471,7 @@ public static partial class OnlineAssetMgr
                     ULogger.Dbg(0, "边玩边下 ---> 完成下载:{0}", relPath);
             }
 
-            s_inFlight.Remove(relPath);
+            InFlight.Remove(relPath);
             foreach (var waiter in flight.Waiters)
                 waiter(code, false);
         }, info, VersionInfo.IsCodeFile(relPath));

@@ -14,9 +14,9 @@ public sealed class PackageWebConfig
     internal const string LocalPath = "Data/PackageWebConfig.json";
     private const string InvalidLocalText = "@Fenn  【Data/PackageWebConfig.json】 not valid json file!";
 
-    private static PackageWebConfig? localData;
-    private static PackageWebConfig? remoteData;
-    private static bool localLoaded;
+    private static PackageWebConfig? s_localData;
+    private static PackageWebConfig? s_remoteData;
+    private static bool s_localLoaded;
 
     public string? changeBasePacketDialogTitle;
     public string? changeBasePacketDialogTips;
@@ -49,20 +49,20 @@ public sealed class PackageWebConfig
     {
         get
         {
-            if (remoteData is not null)
-                return remoteData;
-            if (!localLoaded)
+            if (s_remoteData is not null)
+                return s_remoteData;
+            if (!s_localLoaded)
             {
-                localLoaded = true;
-                localData = LoadLocal();
+                s_localLoaded = true;
+                s_localData = LoadLocal();
             }
 
-            return localData;
+            return s_localData;
         }
     }
 
     /// <summary>Installs the configuration of the update server's reply; none goes back to the package's own.</summary>
-    internal static void SetData(PackageWebConfig? data) => remoteData = data;
+    internal static void SetData(PackageWebConfig? data) => s_remoteData = data;
 
     /// <summary>
     /// The reader of configurations, from fixed settings: the process-wide defaults must not change how the
@@ -117,8 +117,8 @@ public sealed class PackageWebConfig
 
     internal static void Reset()
     {
-        localData = null;
-        remoteData = null;
-        localLoaded = false;
+        s_localData = null;
+        s_remoteData = null;
+        s_localLoaded = false;
     }
 }

@@ -12,7 +12,7 @@ public sealed class LoadingSetting : SettingRecord
 {
     public const string AssetPath = "Setting/LoadingSetting";
 
-    private static LoadingSetting? _instance;
+    private static LoadingSetting? s_instance;
 
     [AssetField] private bool _runInterpreted = true;
     [AssetField] private AssetFrom _loadTable = AssetFrom.Resource;
@@ -37,9 +37,9 @@ public sealed class LoadingSetting : SettingRecord
     {
         get
         {
-            if (!EngineObject.IsAlive(_instance))
-                _instance = BuiltinResources.Load<LoadingSetting>(AssetPath);
-            return _instance;
+            if (!EngineObject.IsAlive(s_instance))
+                s_instance = BuiltinResources.Load<LoadingSetting>(AssetPath);
+            return s_instance;
         }
     }
 
@@ -71,5 +71,5 @@ public sealed class LoadingSetting : SettingRecord
 
     public AssetFrom GetLoadShader => _loadShader;
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

@@ -12,7 +12,7 @@ public sealed class PackageSetting : SettingRecord
 {
     public const string AssetPath = "Setting/PackageSetting";
 
-    private static PackageSetting? _instance;
+    private static PackageSetting? s_instance;
 
     public ServerInfo PhpServer = new();
     public ServerInfo AnalysServer = new();
@@ -38,11 +38,11 @@ public sealed class PackageSetting : SettingRecord
     {
         get
         {
-            if (!EngineObject.IsAlive(_instance))
-                _instance = BuiltinResources.Load<PackageSetting>(AssetPath);
-            return _instance;
+            if (!EngineObject.IsAlive(s_instance))
+                s_instance = BuiltinResources.Load<PackageSetting>(AssetPath);
+            return s_instance;
         }
     }
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

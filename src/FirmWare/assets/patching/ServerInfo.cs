@@ -5,6 +5,7 @@ namespace Tessel.R9.FirmWare;
 /// <summary>Name, address and port of a server, as the package settings store them.</summary>
 public sealed class ServerInfo
 {
+    #pragma warning disable IDE1006 // the field names are the keys of the stored asset
     // The stored names are the keys of the settings asset.
     [AssetField] private string Name = "请修改";
 
@@ -12,6 +13,7 @@ public sealed class ServerInfo
     [AssetField] private string IP = "127.0.0.1";
 
     [AssetField] private string Port = "65535";
+    #pragma warning restore IDE1006
 
     public string GetName => Name;
 

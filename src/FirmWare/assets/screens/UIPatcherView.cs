@@ -24,12 +24,12 @@ public partial class UIPatcherView : Patcher.IPatcherUI
     private const float FullAt = 0.99f;
     private const float TweenSeconds = 0.5f;
 
-    private static float initialProgressBar;
+    private static float s_initialProgressBar;
 
-    private readonly string[] tempContent = new string[2];
-    private readonly float updateTime = 0.15f;
-    private float tempTargetProgress;
-    private long tid;
+    private readonly string[] _tempContent = new string[2];
+    private readonly float _updateTime = 0.15f;
+    private float _tempTargetProgress;
+    private long _tid;
     private UIPrompt? _prompt;
     private string _skipped = string.Empty;
 
@@ -43,14 +43,14 @@ public partial class UIPatcherView : Patcher.IPatcherUI
             [Patcher.Stage.UpdateSource] = [config?.onUpdatingTips ?? string.Empty, string.Empty],
             [Patcher.Stage.UpdateCompleted] = [config?.loadingDefaultTips ?? string.Empty, string.Empty],
         };
-        tid = TimerMgr.StartTimeTick(updateTime, Tick, Tick, null, 1, updateTime, false, true).TickId;
+        _tid = TimerMgr.StartTimeTick(_updateTime, Tick, Tick, null, 1, _updateTime, false, true).TickId;
     }
 
     /// <summary>The game logic's loading progress: set as a percentage, read as a fraction.</summary>
     public static float InitialProgressBar
     {
-        get => initialProgressBar;
-        set => initialProgressBar = value / 100f;
+        get => s_initialProgressBar;
+        set => s_initialProgressBar = value / 100f;
     }
 
     internal UILoadingView? LoadingView { get; private set; }
@@ -59,7 +59,7 @@ public partial class UIPatcherView : Patcher.IPatcherUI
 
     internal Dictionary<Patcher.Stage, string[]> StageWithTips { get; }
 
-    internal long TickerId => tid;
+    internal long TickerId => _tid;
 
     public void Init(Action callback)
     {
@@ -128,19 +128,19 @@ public partial class UIPatcherView : Patcher.IPatcherUI
         var lines = StageWithTips.TryGetValue(CurStage, out var tips) ? tips : [string.Empty, string.Empty];
         if (CurStage == Patcher.Stage.UpdateCompleted && _skipped.Length > 0)
         {
-            tempContent[0] = lines[0];
-            tempContent[1] = _skipped;
-            return tempContent;
+            _tempContent[0] = lines[0];
+            _tempContent[1] = _skipped;
+            return _tempContent;
         }
 
         if (CurStage != Patcher.Stage.UpdateSource)
             return lines;
-        tempContent[0] = lines[0];
+        _tempContent[0] = lines[0];
         var brief = Patcher.VerBrief;
-        tempContent[1] = brief is null || brief.PatcherSize == 0
+        _tempContent[1] = brief is null || brief.PatcherSize == 0
             ? string.Empty
             : StringHelper.FormatSizeString(brief.DownSize) + "/" + StringHelper.FormatSizeString((long)brief.PatcherSize);
-        return tempContent;
+        return _tempContent;
     }
 
     /// <summary>The bar's target: the download's share in the download stage, the game logic's progress after it, else -1 (hidden).</summary>
@@ -155,7 +155,7 @@ public partial class UIPatcherView : Patcher.IPatcherUI
                 // The summary's download size already counts the bytes in flight; adding them again would count them twice.
                 return (float)((double)brief.DownSize / brief.PatcherSize);
             case Patcher.Stage.UpdateCompleted:
-                return initialProgressBar;
+                return s_initialProgressBar;
             default:
                 return -1f;
         }
@@ -174,7 +174,7 @@ public partial class UIPatcherView : Patcher.IPatcherUI
         if (slider is null)
         {
             // A view without its bar closes on the game logic's progress alone.
-            if (initialProgressBar >= CloseAt)
+            if (s_initialProgressBar >= CloseAt)
                 Close();
             return;
         }
@@ -182,14 +182,14 @@ public partial class UIPatcherView : Patcher.IPatcherUI
         var show = progress >= 0f;
         if (slider.SceneObject.ActiveSelf != show)
             slider.SceneObject.SetActive(show);
-        if (show && slider.Value < FullAt && progress != tempTargetProgress)
+        if (show && slider.Value < FullAt && progress != _tempTargetProgress)
         {
-            tempTargetProgress = progress;
+            _tempTargetProgress = progress;
             Tweener.Kill(slider);
             Tweener.To(() => slider.Value, v => slider.Value = v, progress, TweenSeconds).SetId(slider);
         }
 
-        if (initialProgressBar >= CloseAt && slider.Value >= CloseAt)
+        if (s_initialProgressBar >= CloseAt && slider.Value >= CloseAt)
             Close();
     }
 
@@ -206,8 +206,8 @@ public partial class UIPatcherView : Patcher.IPatcherUI
 
     private void Close()
     {
-        TimerMgr.UnlockTicker(tid);
-        TimerMgr.CancelTicker(tid, false);
+        TimerMgr.UnlockTicker(_tid);
+        TimerMgr.CancelTicker(_tid, false);
         if (LoadingView?.Progress is { } slider)
             Tweener.Kill(slider);
         LoadingView?.Destory();

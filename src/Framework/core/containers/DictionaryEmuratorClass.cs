@@ -12,26 +12,26 @@ namespace Tessel.R9.Framework;
 public sealed class DictionaryEmuratorClass<K, V> : IDisposable where K : notnull
 {
     // Held by value and advanced in place; a read-only field would advance a copy.
-    private Dictionary<K, V>.Enumerator emurator;
+    private Dictionary<K, V>.Enumerator _emurator;
 
     internal static DictionaryEmuratorClass<K, V> Alloc(Dictionary<K, V>.Enumerator e)
     {
         var walker = ObjectPool<DictionaryEmuratorClass<K, V>>.Alloc();
-        walker.emurator = e;
+        walker._emurator = e;
         return walker;
     }
 
-    public bool MoveNext() => emurator.MoveNext();
+    public bool MoveNext() => _emurator.MoveNext();
 
     /// <summary>The current key; the default before the first entry and after the last.</summary>
-    public K Key => emurator.Current.Key;
+    public K Key => _emurator.Current.Key;
 
     /// <summary>The current value; the default before the first entry and after the last.</summary>
-    public V Value => emurator.Current.Value;
+    public V Value => _emurator.Current.Value;
 
     public void Dispose()
     {
-        emurator.Dispose();
+        _emurator.Dispose();
         ObjectPool<DictionaryEmuratorClass<K, V>>.Free(this);
     }
 }

@@ -7,23 +7,23 @@ namespace Tessel.R9.Framework;
 public sealed class HashsetEmuratorClass<V> : IDisposable
 {
     // Held by value and advanced in place; a read-only field would advance a copy.
-    private HashSet<V>.Enumerator emurator;
+    private HashSet<V>.Enumerator _emurator;
 
     internal static HashsetEmuratorClass<V> Alloc(HashSet<V>.Enumerator e)
     {
         var walker = ObjectPool<HashsetEmuratorClass<V>>.Alloc();
-        walker.emurator = e;
+        walker._emurator = e;
         return walker;
     }
 
-    public bool MoveNext() => emurator.MoveNext();
+    public bool MoveNext() => _emurator.MoveNext();
 
     /// <summary>The current element; the default before the first element and after the last.</summary>
-    public V Current => emurator.Current;
+    public V Current => _emurator.Current;
 
     void IDisposable.Dispose()
     {
-        emurator.Dispose();
+        _emurator.Dispose();
         ObjectPool<HashsetEmuratorClass<V>>.Free(this);
     }
 }

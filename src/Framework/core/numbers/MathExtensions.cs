@@ -25,7 +25,7 @@ public static class MathExtensions
     private const float Pi = PlaneVectors.Pi;
     private const float LineTolerance = 0.0001f;
 
-    private static readonly Random _random = new(GetRandomSeed());
+    private static readonly Random Random = new(GetRandomSeed());
 
     // ---- ground plane (3D arguments) ---------------------------------------------------
 
@@ -195,7 +195,7 @@ public static class MathExtensions
     }
 
     /// <summary>True with a chance of <paramref name="truePercentage"/> percent.</summary>
-    public static bool ProbabilityBoolean(uint truePercentage) => _random.NextDouble() < truePercentage / 100.0;
+    public static bool ProbabilityBoolean(uint truePercentage) => Random.NextDouble() < truePercentage / 100.0;
 
     /// <summary>
     /// The index of a pick weighted by <paramref name="rate"/>; 0 when every weight is 0 (or the
@@ -207,7 +207,7 @@ public static class MathExtensions
         int total = 0;
         foreach (int weight in rate)
             total += weight;
-        int pick = total == 0 ? 0 : _random.Next(0, total);
+        int pick = total == 0 ? 0 : Random.Next(0, total);
         int running = 0;
         for (int i = 0; i < rate.Length; i++)
         {
@@ -249,7 +249,7 @@ public static class MathExtensions
         {
             // Scored in 64 bits: a weight plus a draw can pass the int range when the total is
             // large, and a wrapped score would sink the heaviest ids to the bottom.
-            long score = (long)weights[i] + _random.Next(bound);
+            long score = (long)weights[i] + Random.Next(bound);
             scored.Add((sourceIds[i], score));
         }
         scored.Sort(static (a, b) => b.Score.CompareTo(a.Score));

@@ -23,18 +23,18 @@ public sealed class SRandom
     private const ulong Increment = 12345;
     private const string BoundsMessage = "'{0}' cannot be greater than {1}.";
 
-    private static ulong _randSeed = 1;
+    private static ulong s_randSeed = 1;
 
     /// <summary>How many times the int form of <see cref="Range(int, int)"/> was called, failed calls included.</summary>
     public static int Count { get; private set; }
 
-    public static void SetRandomSeed(uint seed) => _randSeed = seed;
+    public static void SetRandomSeed(uint seed) => s_randSeed = seed;
 
     /// <summary>Advances the seed and returns bits 16 to 47 of the new state.</summary>
     public uint Next()
     {
-        _randSeed = unchecked(_randSeed * Multiplier + Increment);
-        return (uint)(_randSeed >> 16);
+        s_randSeed = unchecked(s_randSeed * Multiplier + Increment);
+        return (uint)(s_randSeed >> 16);
     }
 
     public uint Next(uint max)
@@ -86,7 +86,7 @@ public sealed class SRandom
     /// <summary>Back to the state of a fresh start (seed 1, no counted calls), for tests.</summary>
     internal static void Reset()
     {
-        _randSeed = 1;
+        s_randSeed = 1;
         Count = 0;
     }
 

@@ -7,28 +7,28 @@ namespace Tessel.R9.Framework;
 /// </summary>
 internal static class CapacitiblePool
 {
-    private static readonly int[] capacitys = [8, 32, 128, 256, 1024, 4096, 16384, 32768];
+    private static readonly int[] Capacitys = [8, 32, 128, 256, 1024, 4096, 16384, 32768];
 
-    public static int capacityCount => capacitys.Length;
+    public static int capacityCount => Capacitys.Length;
 
     /// <summary>The capacity of tier <paramref name="level"/> (0 to 7); any other level is an index error.</summary>
-    public static int getCapacity(int level) => capacitys[level];
+    public static int getCapacity(int level) => Capacitys[level];
 
     /// <summary>The smallest tier whose capacity is at least <paramref name="capacity"/>, clamped to 0 to 7.</summary>
     public static int GetCapacityLevel(int capacity)
     {
-        if (capacity <= capacitys[0])
+        if (capacity <= Capacitys[0])
             return 0;
-        var hi = capacitys.Length - 1;
-        if (capacity > capacitys[hi])
+        var hi = Capacitys.Length - 1;
+        if (capacity > Capacitys[hi])
             return hi;
         var lo = 0;
         while (hi - lo > 1)
         {
-            if (capacitys[hi] == capacity)
+            if (Capacitys[hi] == capacity)
                 break;
             var mid = (lo + hi) / 2;
-            if (capacitys[mid] < capacity)
+            if (Capacitys[mid] < capacity)
                 lo = mid;
             else
                 hi = mid;
@@ -43,6 +43,6 @@ internal static class CapacitiblePool
     public static int RealCapacity(int capacity, out int level)
     {
         level = GetCapacityLevel(capacity);
-        return Math.Max(capacity, capacitys[level]);
+        return Math.Max(capacity, Capacitys[level]);
     }
 }

@@ -19,21 +19,21 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
     private const int DefaultPreAlloc = 0;
     private const int DefaultHighWaterLine = 256;
 
-    private static readonly FreeList<T>[] pools;
-    private static readonly PoolParam[] poolParams;
-    private static readonly Func<int, T> create;
-    private static readonly string typeName = PoolTypeName.Of(typeof(T));
+    private static readonly FreeList<T>[] Pools;
+    private static readonly PoolParam[] PoolParams;
+    private static readonly Func<int, T> Create;
+    private static readonly string TypeName = PoolTypeName.Of(typeof(T));
 
     // The static set-up runs exactly once per container type, also when two threads use the type
     // for the first time together.
     static CapacitiblePool()
     {
-        create = BuildConstructor();
-        pools = new FreeList<T>[CapacitiblePool.capacityCount];
-        poolParams = new PoolParam[CapacitiblePool.capacityCount];
-        for (var i = 0; i < pools.Length; i++)
-            pools[i] = new FreeList<T>(0);
-        for (var i = 0; i < pools.Length; i++)
+        Create = BuildConstructor();
+        Pools = new FreeList<T>[CapacitiblePool.capacityCount];
+        PoolParams = new PoolParam[CapacitiblePool.capacityCount];
+        for (var i = 0; i < Pools.Length; i++)
+            Pools[i] = new FreeList<T>(0);
+        for (var i = 0; i < Pools.Length; i++)
             SetPoolParam(i, new PoolParam(DefaultPreAlloc, DefaultHighWaterLine));
         FrameworkState.Register(ResetForTests);
     }
@@ -51,7 +51,7 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
     public static T Alloc(int capacity)
     {
         var level = CapacitiblePool.GetCapacityLevel(capacity);
-        var tier = pools[level];
+        var tier = Pools[level];
         if (tier.Count > 0)
         {
             lock (tier.Gate)
@@ -60,7 +60,7 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
                     return item;
             }
         }
-        return create(CapacitiblePool.getCapacity(level));
+        return Create(CapacitiblePool.getCapacity(level));
     }
 
     /// <summary>
@@ -85,11 +85,11 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
             return;
         }
 
-        var tier = pools[level];
+        var tier = Pools[level];
         bool twice;
         lock (tier.Gate)
         {
-            if (tier.Count < poolParams[level].hightWaterLine)
+            if (tier.Count < PoolParams[level].hightWaterLine)
             {
                 tofree.Clear();
                 twice = !tier.TryPush(tofree);
@@ -102,7 +102,7 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
             }
         }
         if (twice)
-            ULogger.Error(0, "{0} given back twice to its pool (tier {1}); the second give-back is refused", typeName, level);
+            ULogger.Error(0, "{0} given back twice to its pool (tier {1}); the second give-back is refused", TypeName, level);
     }
 
     /// <summary>
@@ -113,15 +113,15 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
     public static void SetPoolParam(int idx, PoolParam param)
     {
         ArgumentNullException.ThrowIfNull(param);
-        poolParams[idx] = param;
-        var tier = pools[idx];
+        PoolParams[idx] = param;
+        var tier = Pools[idx];
         var want = param.preAlloc;
         if (tier.Count >= want)
             return;
         tier.Reserve(want);
         var capacity = CapacitiblePool.getCapacity(idx);
         while (tier.Count < want)
-            tier.TryPush(create(capacity));
+            tier.TryPush(Create(capacity));
     }
 
     /// <summary>
@@ -131,28 +131,28 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
     public static void AddPoolParam(int idx, PoolParam param)
     {
         ArgumentNullException.ThrowIfNull(param);
-        param.preAlloc += poolParams[idx].preAlloc;
+        param.preAlloc += PoolParams[idx].preAlloc;
         SetPoolParam(idx, param);
     }
 
     /// <summary>Logs each tier's capacity and its number of free containers.</summary>
     internal static void PrintPool()
     {
-        for (var i = 0; i < pools.Length; i++)
-            ULogger.Log(0, "{0} capacity [{1}] cache[{2}]", typeName, CapacitiblePool.getCapacity(i), pools[i].Count);
+        for (var i = 0; i < Pools.Length; i++)
+            ULogger.Log(0, "{0} capacity [{1}] cache[{2}]", TypeName, CapacitiblePool.getCapacity(i), Pools[i].Count);
     }
 
-    internal static int FreeCount(int level) => pools[level].Count;
+    internal static int FreeCount(int level) => Pools[level].Count;
 
-    internal static PoolParam GetPoolParam(int level) => poolParams[level];
+    internal static PoolParam GetPoolParam(int level) => PoolParams[level];
 
     /// <summary>Back to the state right after set-up (tests start from a fresh pool).</summary>
     internal static void ResetForTests()
     {
-        for (var i = 0; i < pools.Length; i++)
+        for (var i = 0; i < Pools.Length; i++)
         {
-            pools[i].Clear();
-            poolParams[i] = new PoolParam(DefaultPreAlloc, DefaultHighWaterLine);
+            Pools[i].Clear();
+            PoolParams[i] = new PoolParam(DefaultPreAlloc, DefaultHighWaterLine);
         }
     }
 
@@ -164,7 +164,7 @@ public static class CapacitiblePool<T> where T : class, ICapacitible
             BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
         if (ctor is null)
         {
-            var message = typeName + " has no constructor taking a capacity";
+            var message = TypeName + " has no constructor taking a capacity";
             return _ => throw new InvalidOperationException(message);
         }
         var capacity = Expression.Parameter(typeof(int), "capacity");

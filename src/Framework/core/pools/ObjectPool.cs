@@ -17,14 +17,14 @@ internal static class ObjectPool<T> where T : class, new()
 {
     private const int InitialReserve = 64;
 
-    private static readonly FreeList<T> freeCache = new(InitialReserve);
-    private static readonly string typeName = PoolTypeName.Of(typeof(T));
+    private static readonly FreeList<T> FreeCache = new(InitialReserve);
+    private static readonly string TypeName = PoolTypeName.Of(typeof(T));
 
     // None means nothing is created in advance and the free list has no upper bound.
-    private static PoolParam? allocParam;
+    private static PoolParam? s_allocParam;
 
     static ObjectPool() => FrameworkState.Register(ResetForTests);
-    private static bool threaded;
+    private static bool s_threaded;
 
     /// <summary>
     /// Sets thread-safe mode and, when <paramref name="param"/> is given, the parameters; tops the
@@ -32,33 +32,33 @@ internal static class ObjectPool<T> where T : class, new()
     /// </summary>
     public static void Init(PoolParam? param, bool threadSafe)
     {
-        threaded = threadSafe;
+        s_threaded = threadSafe;
         if (param is null)
             return;
-        allocParam = param;
+        s_allocParam = param;
         var want = param.preAlloc;
-        if (freeCache.Count >= want)
+        if (FreeCache.Count >= want)
             return;
-        freeCache.Reserve(want);
-        while (freeCache.Count < want)
-            freeCache.TryPush(new T());
+        FreeCache.Reserve(want);
+        while (FreeCache.Count < want)
+            FreeCache.TryPush(new T());
     }
 
     /// <summary>The object given back last, or a new one.</summary>
     public static T Alloc()
     {
-        if (freeCache.Count > 0)
+        if (FreeCache.Count > 0)
         {
-            if (!threaded)
+            if (!s_threaded)
             {
-                if (freeCache.TryPop(out var item))
+                if (FreeCache.TryPop(out var item))
                     return item;
             }
             else
             {
-                lock (freeCache.Gate)
+                lock (FreeCache.Gate)
                 {
-                    if (freeCache.TryPop(out var item))
+                    if (FreeCache.TryPop(out var item))
                         return item;
                 }
             }
@@ -80,9 +80,9 @@ internal static class ObjectPool<T> where T : class, new()
         if (obj is null)
             return;
         bool twice;
-        if (threaded)
+        if (s_threaded)
         {
-            lock (freeCache.Gate)
+            lock (FreeCache.Gate)
                 twice = !GiveBack(obj);
         }
         else
@@ -90,31 +90,31 @@ internal static class ObjectPool<T> where T : class, new()
             twice = !GiveBack(obj);
         }
         if (twice)
-            ULogger.Error(0, "{0} given back twice to its pool; the second give-back is refused", typeName);
+            ULogger.Error(0, "{0} given back twice to its pool; the second give-back is refused", TypeName);
     }
 
     /// <summary>Forgets every free object; the parameters and the mode stay.</summary>
-    public static void ClearCache() => freeCache.Clear();
+    public static void ClearCache() => FreeCache.Clear();
 
     /// <summary>Logs the pool's type and its number of free objects.</summary>
-    internal static void PrintPool() => ULogger.Log(0, "{0} cache[{1}]", typeName, freeCache.Count);
+    internal static void PrintPool() => ULogger.Log(0, "{0} cache[{1}]", TypeName, FreeCache.Count);
 
-    internal static int FreeCount => freeCache.Count;
+    internal static int FreeCount => FreeCache.Count;
 
     /// <summary>Back to a never-initialised pool (tests start from a fresh pool).</summary>
     internal static void ResetForTests()
     {
-        freeCache.Clear();
-        allocParam = null;
-        threaded = false;
+        FreeCache.Clear();
+        s_allocParam = null;
+        s_threaded = false;
     }
 
     // False when the object is already free; a dropped object counts as taken back.
     private static bool GiveBack(T obj)
     {
-        var param = allocParam;
-        if (param is null || freeCache.Count < param.hightWaterLine)
-            return freeCache.TryPush(obj);
-        return !freeCache.Contains(obj);
+        var param = s_allocParam;
+        if (param is null || FreeCache.Count < param.hightWaterLine)
+            return FreeCache.TryPush(obj);
+        return !FreeCache.Contains(obj);
     }
 }

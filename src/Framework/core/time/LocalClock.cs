@@ -14,7 +14,7 @@ internal sealed class LocalClock
     /// <summary>1970-01-01 00:00:00, read as universal time where it is converted.</summary>
     public static readonly DateTime UtcZeroTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    private static LocalClock _current = new(TimeProvider.System);
+    private static LocalClock s_current = new(TimeProvider.System);
 
     private readonly TimeProvider _time;
 
@@ -26,7 +26,7 @@ internal sealed class LocalClock
         LocalZeroTime = FromUtc(UtcZeroTime);
     }
 
-    public static LocalClock Current => Volatile.Read(ref _current);
+    public static LocalClock Current => Volatile.Read(ref s_current);
 
     public TimeZoneInfo Zone { get; }
 
@@ -34,7 +34,7 @@ internal sealed class LocalClock
     public DateTime LocalZeroTime { get; }
 
     /// <summary>Makes <paramref name="time"/> (its clock and its local zone) the current clock.</summary>
-    public static void Use(TimeProvider time) => Volatile.Write(ref _current, new LocalClock(time));
+    public static void Use(TimeProvider time) => Volatile.Write(ref s_current, new LocalClock(time));
 
     public DateTime LocalNow() => FromUtc(_time.GetUtcNow().UtcDateTime);
 

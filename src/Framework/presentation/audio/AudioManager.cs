@@ -23,8 +23,8 @@ public static partial class AudioManager
     private static readonly SystemSetting DefaultSetting = new();
 
     private static SceneObject? s_audioGroup;
-    private static AudioListener? _audioListener;
-    private static AudioListener? _defaultAudioListener;
+    private static AudioListener? s_audioListener;
+    private static AudioListener? s_defaultAudioListener;
     private static bool s_inited;
 
     // Objects whose disable already stops their plays: one handler per object, not one per play, so a long-lived
@@ -63,10 +63,10 @@ public static partial class AudioManager
     }
 
     /// <summary>The listener placed by <see cref="ChangeAudioListener"/>, or none.</summary>
-    public static AudioListener? CurrentListener => EngineObject.IsAlive(_audioListener) ? _audioListener : null;
+    public static AudioListener? CurrentListener => EngineObject.IsAlive(s_audioListener) ? s_audioListener : null;
 
     /// <summary>The UI camera's listener, taken by <see cref="Init"/>.</summary>
-    public static AudioListener? DefaultListener => _defaultAudioListener;
+    public static AudioListener? DefaultListener => s_defaultAudioListener;
 
     /// <summary>Sets the service up; a second call is refused with a warning (the first one's sources are in the scene).</summary>
     public static void Init()
@@ -88,7 +88,7 @@ public static partial class AudioManager
         for (var c = 0; c < ChannelCount; c++)
             CreateInternalAudioSource((AudioChannel)c);
         if (UINode.UiCamera is { } camera)
-            _defaultAudioListener = camera.SceneObject.GetOrAddComponent<AudioListener>();
+            s_defaultAudioListener = camera.SceneObject.GetOrAddComponent<AudioListener>();
         ULogger.Log(0, "AudioManager初始化完成");
     }
 
@@ -228,22 +228,22 @@ public static partial class AudioManager
     {
         var current = CurrentListener;
         var keep = obj is not null && current is not null && ReferenceEquals(current.SceneObject, obj);
-        if (current is not null && !keep && !ReferenceEquals(current, _defaultAudioListener))
+        if (current is not null && !keep && !ReferenceEquals(current, s_defaultAudioListener))
             EngineObject.Destroy(current);
         if (obj is null)
-            _audioListener = null;
+            s_audioListener = null;
         else if (!keep)
-            _audioListener = ReferenceEquals(obj, _defaultAudioListener?.SceneObject) ? _defaultAudioListener : obj.GetOrAddComponent<AudioListener>();
-        if (EngineObject.IsAlive(_defaultAudioListener))
-            _defaultAudioListener!.Enabled = obj is null || ReferenceEquals(_audioListener, _defaultAudioListener);
+            s_audioListener = ReferenceEquals(obj, s_defaultAudioListener?.SceneObject) ? s_defaultAudioListener : obj.GetOrAddComponent<AudioListener>();
+        if (EngineObject.IsAlive(s_defaultAudioListener))
+            s_defaultAudioListener!.Enabled = obj is null || ReferenceEquals(s_audioListener, s_defaultAudioListener);
     }
 
     internal static void Reset()
     {
         s_inited = false;
         s_audioGroup = null;
-        _audioListener = null;
-        _defaultAudioListener = null;
+        s_audioListener = null;
+        s_defaultAudioListener = null;
         Watched.Clear();
         ObjectPool<PlayingSoundData>.ClearCache();
     }

@@ -23,8 +23,8 @@ public class Effect : WorldEventAdaptor
     // Whether this instance is counted in DoFilterCount now: the count follows what was added, so an instance that
     // was enabled before its flag was set never takes away what it did not add.
     private bool _filterCounted;
-    private Vector3 orgScale;
-    private bool quickShow = true;
+    private Vector3 _orgScale;
+    private bool _quickShow = true;
 
     public Effect()
     {
@@ -137,15 +137,15 @@ public class Effect : WorldEventAdaptor
     /// <summary>Hides (scale zero) or shows the effect without deactivating it; the scale saved by the first hide comes back.</summary>
     public void QuickShow(bool show)
     {
-        if (show && !quickShow)
-            Transform.LocalScale = orgScale;
-        else if (!show && quickShow)
+        if (show && !_quickShow)
+            Transform.LocalScale = _orgScale;
+        else if (!show && _quickShow)
         {
-            orgScale = Transform.LocalScale;
+            _orgScale = Transform.LocalScale;
             Transform.LocalScale = Vector3.Zero;
         }
 
-        quickShow = show;
+        _quickShow = show;
     }
 
     /// <summary>Gives the instance back: into the free list of its path (up to six a path) or destroyed.</summary>

@@ -27,20 +27,20 @@ public static class EffectManager
     private const float DefaultFrameTimeout = 0.015f;
     private const float NoTimeout = float.MaxValue;
 
-    private static CapDictionary<int, CapList<Effect>>? _freeCache;
-    private static Queue<LoadEffectCache>? _loadEffectCacheQueue;
-    private static CapList<Effect>? _activateEffects;
-    private static int loadFrameIndex;
+    private static CapDictionary<int, CapList<Effect>>? s_freeCache;
+    private static Queue<LoadEffectCache>? s_loadEffectCacheQueue;
+    private static CapList<Effect>? s_activateEffects;
+    private static int s_loadFrameIndex;
 
     // The root the last request touched; a load that ends after it was destroyed is cancelled, and no root is made
     // just to receive it.
     private static EffectRoot? s_root;
 
-    public static CapDictionary<int, CapList<Effect>> FreeCache => _freeCache ??= CapacitiblePool<CapDictionary<int, CapList<Effect>>>.Alloc(512);
+    public static CapDictionary<int, CapList<Effect>> FreeCache => s_freeCache ??= CapacitiblePool<CapDictionary<int, CapList<Effect>>>.Alloc(512);
 
-    public static Queue<LoadEffectCache> LoadEffectCacheQueue => _loadEffectCacheQueue ??= new Queue<LoadEffectCache>(24);
+    public static Queue<LoadEffectCache> LoadEffectCacheQueue => s_loadEffectCacheQueue ??= new Queue<LoadEffectCache>(24);
 
-    public static CapList<Effect> ActivateEffects => _activateEffects ??= CapacitiblePool<CapList<Effect>>.Alloc(64);
+    public static CapList<Effect> ActivateEffects => s_activateEffects ??= CapacitiblePool<CapList<Effect>>.Alloc(64);
 
     /// <summary>
     /// The key of a path's free list: 32-bit FNV-1a over the path's UTF-16 code units, the same in every run and
@@ -91,14 +91,14 @@ public static class EffectManager
     /// <summary>The per-frame pass of the load queue: at most one load starts, and none after a slow frame.</summary>
     public static void Update()
     {
-        if (_loadEffectCacheQueue is not { Count: > 0 } queue)
+        if (s_loadEffectCacheQueue is not { Count: > 0 } queue)
             return;
         if (Time.PreviousFrameWorkTime >= FrameTimeout)
             return;
-        loadFrameIndex++;
-        if (loadFrameIndex < frameInterval)
+        s_loadFrameIndex++;
+        if (s_loadFrameIndex < frameInterval)
             return;
-        loadFrameIndex = 0;
+        s_loadFrameIndex = 0;
         LoadEffect(queue.Dequeue());
     }
 
@@ -116,18 +116,18 @@ public static class EffectManager
     /// <summary>Drops every queued request without calling it back; loads already started end as usual.</summary>
     public static void ClearLoadQueue()
     {
-        if (_loadEffectCacheQueue is null)
+        if (s_loadEffectCacheQueue is null)
             return;
-        while (_loadEffectCacheQueue.TryDequeue(out var request))
+        while (s_loadEffectCacheQueue.TryDequeue(out var request))
             request.Free();
     }
 
     /// <summary>Destroys every idle instance and empties the free cache.</summary>
     public static void PoolClear()
     {
-        if (_freeCache is null)
+        if (s_freeCache is null)
             return;
-        foreach (var list in _freeCache.Values)
+        foreach (var list in s_freeCache.Values)
         {
             foreach (var effect in list)
             {
@@ -157,7 +157,7 @@ public static class EffectManager
 
     internal static void FreeEffect(Effect effect)
     {
-        _activateEffects?.Remove(effect);
+        s_activateEffects?.Remove(effect);
         if (!effect.Cache)
         {
             effect.SceneObject.Destory(0f);
@@ -191,10 +191,10 @@ public static class EffectManager
 
     internal static void Reset()
     {
-        _freeCache = null;
-        _loadEffectCacheQueue = null;
-        _activateEffects = null;
-        loadFrameIndex = 0;
+        s_freeCache = null;
+        s_loadEffectCacheQueue = null;
+        s_activateEffects = null;
+        s_loadFrameIndex = 0;
         s_root = null;
         Effect.ResetCount();
         ObjectPool<LoadEffectCache>.ClearCache();
@@ -208,7 +208,7 @@ public static class EffectManager
     /// </summary>
     private static Effect? TakeIdle(string assetPath)
     {
-        if (_freeCache is null || !_freeCache.TryGetValue(PathCode(assetPath), out var list))
+        if (s_freeCache is null || !s_freeCache.TryGetValue(PathCode(assetPath), out var list))
             return null;
         for (var i = list.Count - 1; i >= 0; i--)
         {
@@ -280,7 +280,7 @@ public static class EffectManager
     {
         if (Time.PreviousFrameWorkTime >= FrameTimeout)
             yield return null;
-        while (_activateEffects is { Count: > 0 } active)
+        while (s_activateEffects is { Count: > 0 } active)
         {
             active[0].Free();
             if (Time.PreviousFrameWorkTime >= FrameTimeout)
@@ -290,10 +290,10 @@ public static class EffectManager
 
     private static void EmptyFreeCache()
     {
-        if (_freeCache is null)
+        if (s_freeCache is null)
             return;
-        foreach (var list in _freeCache.Values)
+        foreach (var list in s_freeCache.Values)
             list.Dispose();
-        _freeCache.Clear();
+        s_freeCache.Clear();
     }
 }
