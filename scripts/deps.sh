@@ -11,6 +11,8 @@ TESSEL_DEBIAN_PACKAGES=(
   libenet7        # reliable UDP transport, reached through P/Invoke as libenet.so.7
   libenet-dev     # its C header, for the C peer the network tests build
   gcc             # builds that C peer
+  g++             # builds the navigation shim (engine/Native/native)
+  librecast-dev   # Detour and Recast, which the navigation shim wraps
 )
 
 tessel_missing_packages() {

@@ -10,9 +10,16 @@ tessel_ensure_display
 results="$(mktemp -d)"
 dotnet build Tessel.slnx -c Release --nologo -v q
 
+# The test projects: every project folder under tests/ but those that say they are none (shared test support).
+test_projects=()
+for project in tests/*/*.csproj; do
+  grep -q '<IsTestProject>false</IsTestProject>' "$project" && continue
+  test_projects+=("$project")
+done
+
 # One results folder per test project, so that no two result files can collide.
 status=0
-for project in tests/*/*.csproj; do
+for project in "${test_projects[@]}"; do
   name="$(basename "$project" .csproj)"
   set +e
   dotnet test "$project" -c Release --no-build --nologo -v q --logger "trx" --results-directory "$results/$name"
@@ -34,7 +41,7 @@ for trx in "$results"/*/*.trx; do
 done
 rm -rf "$results"
 
-if [ "$files" -lt "$(ls tests/*/*.csproj | wc -l)" ] && [ "$failed" -eq 0 ]; then
+if [ "$files" -lt "${#test_projects[@]}" ] && [ "$failed" -eq 0 ]; then
   # A test project left no results (its test host crashed): count it as a failure.
   failed=1
 fi

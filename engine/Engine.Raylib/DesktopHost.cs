@@ -19,6 +19,7 @@ public sealed class DesktopHost
     private readonly UIRenderer _ui;
     private readonly SceneRenderer _scene;
     private FrameLoop? _loop;
+    private RaylibAudioDevice? _audio;
     private bool _drawThisFrame;
     private bool _shootThisFrame;
 
@@ -54,6 +55,7 @@ public sealed class DesktopHost
             _loop = new FrameLoop(new StopwatchClock(), _input);
             _loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Graphics.Backend = _scene;
+            _audio = RaylibAudioDevice.Start();
             _loop.AddPhaseHandler(FramePhase.Render, Render);
             buildScene(_loop);
 
@@ -68,6 +70,7 @@ public sealed class DesktopHost
         finally
         {
             _loop?.Shutdown();
+            _audio?.Shutdown();
             _ui.ReleaseAll();
             _scene.ReleaseAll();
             Raylib.CloseWindow();
@@ -126,6 +129,7 @@ public sealed class DesktopHost
 
     private void Render()
     {
+        _audio?.Update();
         if (!_drawThisFrame)
             return;
         Raylib.BeginDrawing();
@@ -136,7 +140,10 @@ public sealed class DesktopHost
         _scene.ReleaseDestroyed();
         if (_shootThisFrame)
             SaveScreenshot(_options.ScreenshotPath!);
+        // The swap waits for the display and the frame cap: that is no work of the frame.
+        var swap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _loop!.ReportWait(System.Diagnostics.Stopwatch.GetElapsedTime(swap).TotalSeconds);
     }
 
     // Read back before the buffers swap, so the image is exactly the frame just drawn. The

@@ -60,10 +60,16 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
             Clear(camera);
             PrepareLights(camera);
             Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
-            Raylib.BeginMode3D(ToDevice(camera));
+            var device = ToDevice(camera);
+            Raylib.BeginMode3D(device);
             Graphics.CollectVisible(camera, _visible);
             for (var i = 0; i < _visible.Count; i++)
-                DrawRenderer(_visible[i]);
+            {
+                if (_visible[i] is ParticleSystemRenderer { Mesh: null, System: { } system } particles)
+                    DrawParticles(device, particles, system);
+                else
+                    DrawRenderer(_visible[i]);
+            }
             Raylib.EndMode3D();
         }
         finally
@@ -284,6 +290,31 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
         loc = program.Location("_PointLightRange");
         if (loc >= 0)
             Raylib.SetShaderValueV(s, loc, _pointRanges, ShaderUniformDataType.Float, _pointCount);
+    }
+
+    /// <summary>
+    /// Each live particle as a camera-facing square of its size and colour (times the material's colour). Particles
+    /// are see-through, so they test the depth of what is drawn but do not hide each other.
+    /// </summary>
+    private static void DrawParticles(Camera3D camera, ParticleSystemRenderer renderer, ParticleSystem system)
+    {
+        var count = system.ParticleCount;
+        if (count == 0)
+            return;
+        var tint = renderer.SharedMaterial is { } material && EngineObject.IsAlive(material) ? material.Color : new Color(1f, 1f, 1f, 1f);
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < count; i++)
+        {
+            system.GetParticle(i, out var position, out var size, out var color);
+            if (size <= 0f)
+                continue;
+            Raylib.DrawBillboard(camera, white, position, size, UIRenderer.ToWindow(new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A)));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawRenderer(Engine.Rendering.Renderer renderer)

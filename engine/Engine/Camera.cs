@@ -112,6 +112,22 @@ public sealed class Camera : Behaviour
         return new Vector3((clip.X / w * 0.5f + 0.5f) * PixelWidth, (clip.Y / w * 0.5f + 0.5f) * PixelHeight, -view.Z);
     }
 
+    /// <summary>
+    /// The ray from the camera through a pixel of what it draws into (x from the left, y from the bottom), starting on
+    /// the near plane.
+    /// </summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screen)
+    {
+        var x = screen.X / PixelWidth * 2f - 1f;
+        var y = screen.Y / PixelHeight * 2f - 1f;
+        Matrix4x4.Invert(WorldToCameraMatrix * ProjectionMatrix, out var toWorld);
+        var near = Vector4.Transform(new Vector4(x, y, 0f, 1f), toWorld);
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
+        var n = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var f = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Physics.Ray(n, f - n);
+    }
+
     /// <summary>A world point in the camera's viewport: (0, 0) lower left, (1, 1) upper right, z the distance.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

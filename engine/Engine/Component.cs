@@ -11,16 +11,16 @@ namespace Engine;
 public abstract partial class Component : EngineObject
 {
     [ThreadStatic]
-    private static SceneObject? t_pendingOwner;
+    private static SceneObject? s_pendingOwner;
 
     private readonly SceneObject _sceneObject;
 
     protected Component()
     {
-        _sceneObject = t_pendingOwner
+        _sceneObject = s_pendingOwner
             ?? throw new InvalidOperationException(
                 $"{GetType().Name} is a component: create it with SceneObject.AddComponent, not with new.");
-        t_pendingOwner = null;
+        s_pendingOwner = null;
     }
 
     public SceneObject SceneObject => _sceneObject;
@@ -36,8 +36,8 @@ public abstract partial class Component : EngineObject
 
     internal static Component Create(Type type, SceneObject owner)
     {
-        var previous = t_pendingOwner;
-        t_pendingOwner = owner;
+        var previous = s_pendingOwner;
+        s_pendingOwner = owner;
         try
         {
             return (Component)Activator.CreateInstance(type, nonPublic: true)!;
@@ -50,7 +50,7 @@ public abstract partial class Component : EngineObject
         }
         finally
         {
-            t_pendingOwner = previous;
+            s_pendingOwner = previous;
         }
     }
 

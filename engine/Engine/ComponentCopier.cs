@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>Copies the fields of a component's own classes onto another component of the same type.</summary>
 internal static class ComponentCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
     internal static void CopyFields(Component from, Component to, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {
@@ -41,7 +41,7 @@ internal static class ComponentCopier
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var c = t; c is not null && c != typeof(Component) && c != typeof(Behaviour); c = c.BaseType)

@@ -11,28 +11,28 @@ public static class Input
 {
     public const int PointerButtonCount = 5;
 
-    private static readonly bool[] s_keyHeld = new bool[InputState.KeyCount];
-    private static readonly bool[] s_keyDown = new bool[InputState.KeyCount];
-    private static readonly bool[] s_keyUp = new bool[InputState.KeyCount];
-    private static readonly bool[] s_buttonHeld = new bool[PointerButtonCount];
-    private static readonly bool[] s_buttonDown = new bool[PointerButtonCount];
-    private static readonly bool[] s_buttonUp = new bool[PointerButtonCount];
+    private static readonly bool[] KeyHeld = new bool[InputState.KeyCount];
+    private static readonly bool[] KeyDown = new bool[InputState.KeyCount];
+    private static readonly bool[] KeyUp = new bool[InputState.KeyCount];
+    private static readonly bool[] ButtonHeld = new bool[PointerButtonCount];
+    private static readonly bool[] ButtonDown = new bool[PointerButtonCount];
+    private static readonly bool[] ButtonUp = new bool[PointerButtonCount];
 
     public static Vector2 PointerPosition { get; private set; }
 
     public static Vector2 ScrollDelta { get; private set; }
 
-    public static bool GetKey(Key key) => s_keyHeld[KeyIndex(key)];
+    public static bool GetKey(Key key) => KeyHeld[KeyIndex(key)];
 
-    public static bool GetKeyDown(Key key) => s_keyDown[KeyIndex(key)];
+    public static bool GetKeyDown(Key key) => KeyDown[KeyIndex(key)];
 
-    public static bool GetKeyUp(Key key) => s_keyUp[KeyIndex(key)];
+    public static bool GetKeyUp(Key key) => KeyUp[KeyIndex(key)];
 
-    public static bool GetPointerButton(int button) => s_buttonHeld[ButtonIndex(button)];
+    public static bool GetPointerButton(int button) => ButtonHeld[ButtonIndex(button)];
 
-    public static bool GetPointerButtonDown(int button) => s_buttonDown[ButtonIndex(button)];
+    public static bool GetPointerButtonDown(int button) => ButtonDown[ButtonIndex(button)];
 
-    public static bool GetPointerButtonUp(int button) => s_buttonUp[ButtonIndex(button)];
+    public static bool GetPointerButtonUp(int button) => ButtonUp[ButtonIndex(button)];
 
     internal static int KeyIndex(Key key)
     {
@@ -51,12 +51,12 @@ public static class Input
 
     internal static void Latch(InputState state)
     {
-        state.KeyHeld.CopyTo(s_keyHeld, 0);
-        state.KeyPressed.CopyTo(s_keyDown, 0);
-        state.KeyReleased.CopyTo(s_keyUp, 0);
-        state.ButtonHeld.CopyTo(s_buttonHeld, 0);
-        state.ButtonPressed.CopyTo(s_buttonDown, 0);
-        state.ButtonReleased.CopyTo(s_buttonUp, 0);
+        state.KeyHeld.CopyTo(KeyHeld, 0);
+        state.KeyPressed.CopyTo(KeyDown, 0);
+        state.KeyReleased.CopyTo(KeyUp, 0);
+        state.ButtonHeld.CopyTo(ButtonHeld, 0);
+        state.ButtonPressed.CopyTo(ButtonDown, 0);
+        state.ButtonReleased.CopyTo(ButtonUp, 0);
         PointerPosition = state.PointerPosition;
         ScrollDelta = state.ScrollDelta;
         state.ConsumeEdges();
@@ -64,12 +64,12 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(s_keyHeld);
-        Array.Clear(s_keyDown);
-        Array.Clear(s_keyUp);
-        Array.Clear(s_buttonHeld);
-        Array.Clear(s_buttonDown);
-        Array.Clear(s_buttonUp);
+        Array.Clear(KeyHeld);
+        Array.Clear(KeyDown);
+        Array.Clear(KeyUp);
+        Array.Clear(ButtonHeld);
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
         PointerPosition = Vector2.Zero;
         ScrollDelta = Vector2.Zero;
     }

@@ -10,7 +10,7 @@ public static class LayerMask
     public const int DefaultLayer = 0;
     public const int UILayer = 5;
 
-    private static readonly string[] s_names = new string[LayerCount];
+    private static readonly string[] Names = new string[LayerCount];
 
     static LayerMask() => Reset();
 
@@ -20,11 +20,11 @@ public static class LayerMask
         ArgumentNullException.ThrowIfNull(name);
         if (name.Length == 0)
             return -1;
-        return Array.IndexOf(s_names, name);
+        return Array.IndexOf(Names, name);
     }
 
     /// <summary>The name of a layer, or "" for a layer without a name.</summary>
-    public static string LayerToName(int layer) => s_names[CheckLayer(layer)];
+    public static string LayerToName(int layer) => Names[CheckLayer(layer)];
 
     /// <summary>
     /// Names a layer, or takes its name away with "". The two built-in layers keep their names, and a name can
@@ -35,22 +35,22 @@ public static class LayerMask
         CheckLayer(layer);
         ArgumentNullException.ThrowIfNull(name);
         if (layer is DefaultLayer or UILayer)
-            throw new ArgumentException($"Layer {layer} is built in and keeps its name '{s_names[layer]}'.", nameof(layer));
+            throw new ArgumentException($"Layer {layer} is built in and keeps its name '{Names[layer]}'.", nameof(layer));
         if (name.Length > 0)
         {
-            var other = Array.IndexOf(s_names, name);
+            var other = Array.IndexOf(Names, name);
             if (other >= 0 && other != layer)
                 throw new ArgumentException($"The name '{name}' already belongs to layer {other}.", nameof(name));
         }
 
-        s_names[layer] = name;
+        Names[layer] = name;
     }
 
     internal static void Reset()
     {
-        Array.Fill(s_names, string.Empty);
-        s_names[DefaultLayer] = "Default";
-        s_names[UILayer] = "UI";
+        Array.Fill(Names, string.Empty);
+        Names[DefaultLayer] = "Default";
+        Names[UILayer] = "UI";
     }
 
     private static int CheckLayer(int layer)

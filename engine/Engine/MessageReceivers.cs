@@ -11,11 +11,51 @@ internal static class MessageReceivers
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly Dictionary<(Type Type, string Method), MessageReceiver?> s_cache = new();
+    private static readonly Dictionary<(Type Type, string Method), MessageReceiver?> Cache = new();
+    private static readonly Dictionary<(Type Type, string Method, Type Arg), MessageReceiver?> ValueCache = new();
 
-    internal static void Send(Component component, string method, string? arg)
+    /// <summary>
+    /// Sends a message with a value of any type: the most derived one-parameter method that takes the value's type,
+    /// else the parameterless one.
+    /// </summary>
+    internal static void SendValue(Component component, string method, object? arg) =>
+        Invoke(FindValue(component.GetType(), method, arg?.GetType() ?? typeof(object)), component, arg);
+
+    private static MessageReceiver? FindValue(Type type, string method, Type arg)
     {
-        var receiver = Find(component.GetType(), method);
+        lock (ValueCache)
+        {
+            if (ValueCache.TryGetValue((type, method, arg), out var cached))
+                return cached;
+            MethodInfo? withValue = null;
+            MethodInfo? withNothing = null;
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(Members))
+                {
+                    if (m.Name != method || m.IsGenericMethodDefinition)
+                        continue;
+                    var parameters = m.GetParameters();
+                    if (parameters.Length == 1 && parameters[0].ParameterType.IsAssignableFrom(arg))
+                        withValue ??= m;
+                    else if (parameters.Length == 0)
+                        withNothing ??= m;
+                }
+            }
+
+            var receiver = withValue is not null
+                ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
+                : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
+            ValueCache[(type, method, arg)] = receiver;
+            return receiver;
+        }
+    }
+
+    internal static void Send(Component component, string method, string? arg) =>
+        Invoke(Find(component.GetType(), method), component, arg);
+
+    private static void Invoke(MessageReceiver? receiver, Component component, object? arg)
+    {
         if (receiver is null)
             return;
         try
@@ -37,12 +77,12 @@ internal static class MessageReceivers
 
     private static MessageReceiver? Find(Type type, string method)
     {
-        lock (s_cache)
+        lock (Cache)
         {
-            if (s_cache.TryGetValue((type, method), out var cached))
+            if (Cache.TryGetValue((type, method), out var cached))
                 return cached;
             var receiver = Lookup(type, method);
-            s_cache[(type, method)] = receiver;
+            Cache[(type, method)] = receiver;
             return receiver;
         }
     }

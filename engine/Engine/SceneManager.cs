@@ -8,29 +8,29 @@ public static class SceneManager
     /// <summary>Name of the scene every engine world starts with.</summary>
     public const string DefaultSceneName = "Default";
 
-    private static readonly List<Scene> s_loaded = new();
-    private static readonly ReadOnlyCollection<Scene> s_loadedView = new(s_loaded);
+    private static readonly List<Scene> LoadedList = new();
+    private static readonly ReadOnlyCollection<Scene> LoadedView = new(LoadedList);
     private static Scene s_active = NewWorldScene();
 
     public static Scene ActiveScene => s_active;
 
     /// <summary>The loaded scenes in the order they were made.</summary>
-    public static IReadOnlyList<Scene> LoadedScenes => s_loadedView;
+    public static IReadOnlyList<Scene> LoadedScenes => LoadedView;
 
-    internal static List<Scene> Loaded => s_loaded;
+    internal static List<Scene> Loaded => LoadedList;
 
     /// <summary>Makes an empty loaded scene. Scene names are unique among the loaded scenes.</summary>
     public static Scene CreateScene(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        foreach (var s in s_loaded)
+        foreach (var s in LoadedList)
         {
             if (string.Equals(s.Name, name, StringComparison.Ordinal))
                 throw new ArgumentException($"A scene named '{name}' is already loaded.", nameof(name));
         }
 
         var scene = new Scene(name);
-        s_loaded.Add(scene);
+        LoadedList.Add(scene);
         return scene;
     }
 
@@ -48,12 +48,12 @@ public static class SceneManager
     public static void UnloadScene(Scene scene)
     {
         ThrowIfNotLoaded(scene);
-        if (s_loaded.Count == 1)
+        if (LoadedList.Count == 1)
             throw new InvalidOperationException($"'{scene.Name}' is the last loaded scene and cannot be unloaded.");
-        s_loaded.Remove(scene);
+        LoadedList.Remove(scene);
         scene.IsLoaded = false;
         if (ReferenceEquals(s_active, scene))
-            s_active = s_loaded[0];
+            s_active = LoadedList[0];
         DestroyRoots(scene);
     }
 
@@ -96,16 +96,16 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        foreach (var s in s_loaded)
+        foreach (var s in LoadedList)
             s.IsLoaded = false;
-        s_loaded.Clear();
+        LoadedList.Clear();
         s_active = NewWorldScene();
     }
 
     private static Scene NewWorldScene()
     {
         var scene = new Scene(DefaultSceneName);
-        s_loaded.Add(scene);
+        LoadedList.Add(scene);
         return scene;
     }
 

@@ -272,7 +272,15 @@ public sealed partial class SceneObject : EngineObject
     /// preferred. Components without such a method are skipped; nothing is sent to an inactive object. An exception
     /// thrown by a receiver is logged and the next component still gets the message.
     /// </summary>
-    public void SendMessage(string method, string? arg = null)
+    public void SendMessage(string method, string? arg = null) => Broadcast(method, arg, asValue: false);
+
+    /// <summary>
+    /// Sends a message with a value (a number, a record, any object): each component's most derived method of that
+    /// name taking one parameter the value fits, else its parameterless one. Otherwise as the string form.
+    /// </summary>
+    public void SendMessage(string method, object? arg) => Broadcast(method, arg, asValue: true);
+
+    private void Broadcast(string method, object? arg, bool asValue)
     {
         ArgumentNullException.ThrowIfNull(method);
         if (!IsLiveAndActive)
@@ -285,8 +293,12 @@ public sealed partial class SceneObject : EngineObject
             for (var i = 0; i < count; i++)
             {
                 var c = buffer[i];
-                if (!c.IsDestroyed)
-                    MessageReceivers.Send(c, method, arg);
+                if (c.IsDestroyed)
+                    continue;
+                if (asValue)
+                    MessageReceivers.SendValue(c, method, arg);
+                else
+                    MessageReceivers.Send(c, method, (string?)arg);
             }
         }
         finally

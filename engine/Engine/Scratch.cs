@@ -7,17 +7,17 @@ namespace Engine;
 internal static class Scratch<T>
 {
     [ThreadStatic]
-    private static Stack<List<T>>? t_pool;
+    private static Stack<List<T>>? s_pool;
 
     internal static List<T> Rent()
     {
-        var pool = t_pool;
+        var pool = s_pool;
         return pool is { Count: > 0 } ? pool.Pop() : new List<T>();
     }
 
     internal static void Return(List<T> list)
     {
         list.Clear();
-        (t_pool ??= new Stack<List<T>>()).Push(list);
+        (s_pool ??= new Stack<List<T>>()).Push(list);
     }
 }

@@ -14,6 +14,7 @@ public static class Time
     private static float s_unscaledDeltaTime;
     private static float s_timeScale = 1f;
     private static int s_frameCount;
+    private static float s_previousFrameWork;
 
     /// <summary>Game time in seconds at the start of this frame: the sum of the scaled frame deltas.</summary>
     public static float TimeSinceStart => (float)s_time;
@@ -46,6 +47,13 @@ public static class Time
 
     public static int FrameCount => s_frameCount;
 
+    /// <summary>
+    /// Real seconds the previous frame spent on its own work, from its start to its end, without the time its host
+    /// reported as waiting (for the display). Per-frame budgets compare against this: the time between two frames
+    /// also holds the wait for the display, which alone can fill a budget at 60 frames a second.
+    /// </summary>
+    public static float PreviousFrameWorkTime => s_previousFrameWork;
+
     /// <summary>Game time with double precision, for waits that must not drift as float time grows.</summary>
     internal static double TimeSinceStartExact => s_time;
 
@@ -58,10 +66,13 @@ public static class Time
         s_unscaledDeltaTime = 0f;
         s_timeScale = 1f;
         s_frameCount = 0;
+        s_previousFrameWork = 0f;
     }
 
     /// <summary>Counts the engine's start from <paramref name="clockNow"/>, keeping the frame values.</summary>
     internal static void StartClock(double clockNow) => s_clockStart = clockNow - s_unscaledTime;
+
+    internal static void EndFrame(double workSeconds) => s_previousFrameWork = (float)Math.Max(0.0, workSeconds);
 
     internal static void BeginFrame(double clockNow)
     {

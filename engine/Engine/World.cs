@@ -61,7 +61,13 @@ internal static class World
         EventSystem.ResetStatics();
         Button.ResetStatics();
         UIPointerDispatch.Reset();
+        UIPointerEvents.Reset();
+        Physics.PhysicsWorld.Reset();
+        Physics.ColliderPointerDispatch.Reset();
+        Platform.Location.Reset();
         Tweener.Reset();
+        Audio.AudioDevice.Reset();
+        UI.SpriteAtlasManager.Reset();
         Text.DefaultFont = null;
         AssetBundle.CloseAll();
         BuiltinResources.Reset();

@@ -11,11 +11,13 @@ namespace Tessel.R9.Client;
 /// <c>--probe NAME</c>: "lit" (a box lit head-on), "render-texture" (a camera drawn once into a texture that the
 /// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
 /// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
-/// camera that keeps its depth, the depth shown over the left half of the window).
+/// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
+/// particles in every direction, held still once it has spread) and "sound" (the sample tune played on a source beside
+/// a listener; the line "sound: DEVICE playing True|False" tells which device played it).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -24,6 +26,12 @@ public static class ProbeScenes
     public static readonly Color TextureClear = new(0.8f, 0.1f, 0.1f, 1f);
     public static readonly Color ChangedColor = new(0.1f, 0.9f, 0.2f, 1f);
     public static readonly Color BlockColor = new(0.9f, 0.9f, 0.1f, 1f);
+    public static readonly Color SparkColor = new(1f, 0.85f, 0.2f, 1f);
+
+    /// <summary>Sparks of the particle probe, how far they fly and how large they are drawn.</summary>
+    public const int SparkCount = 300;
+    public const float SparkRadius = 1.5f;
+    public const float SparkSize = 0.12f;
 
     /// <summary>The frame in which the material probe changes its values.</summary>
     public const int ChangeFrame = 3;
@@ -62,6 +70,14 @@ public static class ProbeScenes
                 Box("Box", Vector3.Zero, Lit(BoxColor));
                 eye.SceneObject.AddComponent<ShowDepth>();
                 break;
+            case "particles":
+                Camera(Background);
+                Burst();
+                break;
+            case "sound":
+                Camera(Background).SceneObject.AddComponent<Engine.Audio.AudioListener>();
+                new SceneObject("#Speaker").AddComponent<SoundCheck>();
+                break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
         }
@@ -89,6 +105,27 @@ public static class ProbeScenes
         rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
         shown.GetComponent<RawImage>()!.Texture = texture;
+    }
+
+    private static void Burst()
+    {
+        var holder = new SceneObject("#Sparks");
+        holder.SetActive(false);
+        var system = holder.AddComponent<ParticleSystem>();
+        holder.AddComponent<ParticleSystemRenderer>();
+        system.Burst = SparkCount;
+        system.MaxParticles = SparkCount;
+        system.EmissionRate = 0f;
+        system.ConeAngle = 180f;
+        system.StartSpeed = SparkRadius;
+        system.StartLifetime = 100f;
+        system.StartSize = system.EndSize = SparkSize;
+        system.StartColor = system.EndColor = SparkColor;
+        system.Seed = 22;
+        holder.SetActive(true);
+        // One second of flight, then held still, so the picture does not depend on the window's frame times.
+        system.Simulate(1f);
+        system.Enabled = false;
     }
 
     private static Camera Camera(Color clear)
@@ -134,6 +171,28 @@ public static class ProbeScenes
             rect.AnchorMax = new Vector2(0.5f, 1f);
             rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
             shown.GetComponent<RawImage>()!.Texture = depth;
+        }
+    }
+
+    /// <summary>Plays the sample tune at once and reports in the third frame whether it is still sounding.</summary>
+    private sealed class SoundCheck : Behaviour
+    {
+        private Engine.Audio.AudioSource? _source;
+
+        protected override void Awake()
+        {
+            _source = SceneObject.AddComponent<Engine.Audio.AudioSource>();
+            _source.PlayOnAwake = false;
+            // The sample content's two-second tune, from its bundle.
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", "audio", "sample"));
+            _source.Clip = bundle?.LoadAsset("music", typeof(AudioClip)) as AudioClip;
+            _source.Play();
+        }
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3)
+                Engine.Diagnostics.Log.Info($"sound: {Engine.Audio.AudioDevice.Current.GetType().Name} playing {_source!.IsPlaying}");
         }
     }
 

@@ -111,4 +111,31 @@ public sealed class SceneWindowTests : IDisposable
         Assert.True(ground.G > ambientOnly.G + 40, $"ground {ground}");
         Assert.True(Count(image, Pixels.ToBytes(StartScene.TitleColor), 340, 300, 940, 420) > 2000, "the title is not over the world");
     }
+
+    [Fact]
+    public void A_burst_of_particles_shows_as_sparks_spread_round_the_emitter_in_every_direction()
+    {
+        var (image, _) = Shoot("--probe", "particles");
+        var spark = Pixels.ToBytes(ProbeScenes.SparkColor);
+        var quadrants = new int[4];
+        var outside = 0;
+        for (var y = 0; y < 720; y++)
+        {
+            for (var x = 0; x < 1280; x++)
+            {
+                if (!Pixels.Near(image.GetPixel(x, y), spark, 6))
+                    continue;
+                // A sphere of sparks 1.5 units out, seen from 5 units with a 60° view, stays within about 200 pixels.
+                if ((x - 640) * (x - 640) + (y - 360) * (y - 360) > 230 * 230)
+                    outside++;
+                quadrants[(x < 640 ? 0 : 1) + (y < 360 ? 0 : 2)]++;
+            }
+        }
+
+        var total = quadrants.Sum();
+        Assert.True(total > 3000, $"only {total} spark pixels");
+        Assert.Equal(0, outside);
+        Assert.All(quadrants, q => Assert.True(q > total / 10, $"sparks by quadrant: {string.Join(", ", quadrants)}"));
+        Assert.True(Pixels.Near(image.GetPixel(20, 20), Pixels.ToBytes(ProbeScenes.Background)));
+    }
 }

@@ -120,15 +120,5 @@ public sealed class ButtonTests : EngineTest
     }
 
     private static SceneObject AddGraphic<T>(string name, SceneObject parent, Rect rect)
-        where T : Graphic
-    {
-        var obj = new SceneObject(name, typeof(RectTransform), typeof(T));
-        var t = (RectTransform)obj.Transform;
-        t.SetParent(parent.Transform, false);
-        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
-        var parentMin = ((RectTransform)parent.Transform).WorldRect.Min;
-        t.AnchoredPosition = rect.Min - parentMin;
-        t.SizeDelta = rect.Size;
-        return obj;
-    }
+        where T : Graphic => UIElements.AddGraphic<T>(name, parent, rect);
 }

@@ -5,6 +5,25 @@ namespace Engine.Tests;
 public sealed class HostTests : EngineTest
 {
     [Fact]
+    public void The_real_time_mode_moves_the_clock_by_the_real_time_and_gives_up_after_its_time_out()
+    {
+        var started = Time.RealtimeSinceStartup;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Host.StepRealTimeUntil(() => watch.Elapsed.TotalMilliseconds >= 60, TimeSpan.FromSeconds(5));
+        var moved = Time.RealtimeSinceStartup - started;
+        Assert.InRange(moved, 0.05, watch.Elapsed.TotalSeconds + 0.001);
+        Assert.True(Time.FrameCount > 1);
+
+        // Capped frames: the clock moves less than the real time.
+        started = Time.RealtimeSinceStartup;
+        watch.Restart();
+        Host.StepRealTimeUntil(() => watch.Elapsed.TotalMilliseconds >= 60, TimeSpan.FromSeconds(5), maxDeltaTime: 0f);
+        Assert.Equal(started, Time.RealtimeSinceStartup);
+
+        Assert.Throws<TimeoutException>(() => Host.StepRealTimeUntil(() => false, TimeSpan.FromMilliseconds(30)));
+    }
+
+    [Fact]
     public void Quit_destroys_every_scene_object_so_every_OnDestroy_runs()
     {
         new SceneObject("a").AddComponent<Probe>();

@@ -108,6 +108,11 @@ public static class Builder
                 AddTableEntry(result, assetPath, bundlePath);
             }
 
+            foreach (var (assetPath, sound) in bundle.Sounds.OrderBy(p => p.Key, StringComparer.Ordinal))
+                items.Add(Generated(result, bundlePath, assetPath, AssetKind.Audio, SampleSounds.Build(sound)));
+            foreach (var (assetPath, atlas) in bundle.Atlases.OrderBy(p => p.Key, StringComparer.Ordinal))
+                items.Add(Generated(result, bundlePath, assetPath, AssetKind.Atlas, AtlasPacker.Pack(Path.GetFileNameWithoutExtension(assetPath), atlas)));
+
             foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 RelativePath.Check(assetPath, "the table path");
@@ -257,6 +262,24 @@ public static class Builder
         || string.Equals(bundlePath, ManifestBundle, StringComparison.OrdinalIgnoreCase)
         || string.Equals(bundlePath, TableBundle, StringComparison.OrdinalIgnoreCase)
         || string.Equals(bundlePath, ShaderBundle, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>An asset the builder made, stored under the path's last part with its kind's ending.</summary>
+    private static BundleItem Generated(BuildResult result, string bundlePath, string assetPath, AssetKind kind, byte[] bytes)
+    {
+        RelativePath.Check(assetPath, "the asset path");
+        var name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+        var ending = kind == AssetKind.Audio ? ".wav" : ".atlas";
+        if (!name.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+        {
+            if (kind == AssetKind.Audio || Path.HasExtension(name))
+                throw new BuildException($"the made asset '{assetPath}' needs the ending {ending}");
+            name += ending;
+        }
+
+        Validate(kind, assetPath, bytes);
+        AddTableEntry(result, assetPath, bundlePath);
+        return new BundleItem(name, kind, bytes);
+    }
 
     private static void AddTableEntry(BuildResult result, string assetPath, string bundlePath)
     {

@@ -26,6 +26,17 @@ public sealed class BundleDescription
     [JsonProperty("models")]
     public Dictionary<string, string> Models { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Sounds made by the builder itself: asset path (ending ".wav") to the name of a sample sound.</summary>
+    [JsonProperty("sounds")]
+    public Dictionary<string, string> Sounds { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sprite atlases packed by the builder: asset path (as callers name it, ending optional) to the sprites; each is
+    /// stored as the atlas named after the path's last part.
+    /// </summary>
+    [JsonProperty("atlases")]
+    public Dictionary<string, AtlasDescription> Atlases { get; set; } = new(StringComparer.Ordinal);
+
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
 

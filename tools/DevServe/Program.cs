@@ -33,18 +33,8 @@ public static class Program
         }
 
         using var server = new UpdateServer(options);
-        // Not disposed: the exit handler may still set it while the process ends.
-        var stopped = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stopped.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
         Console.WriteLine($"update server {server.BaseUrl} download root {server.DownloadRoot} latest {server.Latest} for {options.Lifetime.TotalSeconds:0} s");
-        while (server.Http.IsRunning && !stopped.Wait(200))
-        {
-        }
+        server.WaitUntilStopped();
 
         return 0;
     }

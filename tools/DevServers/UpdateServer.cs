@@ -46,6 +46,25 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
 
     public void Dispose() => Http.Dispose();
 
+    /// <summary>
+    /// For a server run as a program: blocks until the server stops by itself (its lifetime is over), the user
+    /// presses Ctrl+C, or the process is asked to end.
+    /// </summary>
+    public void WaitUntilStopped()
+    {
+        // Not disposed: the exit handler may still set it while the process ends.
+        var stopped = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopped.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+        while (Http.IsRunning && !stopped.Wait(200))
+        {
+        }
+    }
+
     private DevResponse Answer(DevRequest request)
     {
         var path = request.Path;

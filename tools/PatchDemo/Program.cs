@@ -67,17 +67,8 @@ public static class Program
 
         using (server)
         {
-            var stopped = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stopped.Set();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
             Console.WriteLine($"update server {server.BaseUrl} latest {server.Latest}");
-            while (server.Http.IsRunning && !stopped.Wait(200))
-            {
-            }
+            server.WaitUntilStopped();
         }
 
         return 0;

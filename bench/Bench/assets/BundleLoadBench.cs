@@ -6,7 +6,8 @@ namespace Bench.assets;
 
 /// <summary>
 /// Loading N assets from a bundle (open, load each, unload keeping the objects) against reading the same bytes
-/// from N plain files with File.ReadAllBytes. The goal is within 1.3 times of the plain read.
+/// from N plain files with File.ReadAllBytes, each side keeping its N arrays alive to the end as the bundle keeps its
+/// loaded assets. The goal is within 1.3 times of the plain read.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBench
@@ -49,9 +50,15 @@ public class BundleLoadBench
     [Benchmark(Baseline = true)]
     public long ReadAllBytes()
     {
+        var kept = new byte[Count][];
         long total = 0;
-        foreach (var file in _files)
-            total += File.ReadAllBytes(file).Length;
+        for (var i = 0; i < Count; i++)
+        {
+            kept[i] = File.ReadAllBytes(_files[i]);
+            total += kept[i].Length;
+        }
+
+        GC.KeepAlive(kept);
         return total;
     }
 

@@ -6,8 +6,10 @@ namespace Engine.Assets;
 
 /// <summary>
 /// An open asset bundle: a zip archive whose first entry, "bundle.json" (<see cref="BundleIndex"/>), lists its assets
-/// and scenes. The archive stays open while the bundle is, and each asset is read, checked against the archive's
-/// CRC-32 and decoded on its first load; later loads of the same name give the same object.
+/// and scenes. The archive stays open while the bundle is, and each asset is read and decoded on its first load;
+/// later loads of the same name give the same object. An entry's bytes are checked against the archive's CRC-32 the
+/// first time they are read from a file; a later open of the same unchanged file (same path, size and write time)
+/// reads them without checking again, since the check guards against damage on the disk, not against a new file.
 /// <para>
 /// Opening a missing, truncated or corrupt file gives none and a log line, never an exception. Two bundles of the
 /// same name cannot be open at once: a second open is refused (none and a log line) until the first is unloaded.
@@ -25,10 +27,15 @@ public sealed class AssetBundle : EngineObject
     // Deflate cannot expand a byte to more than about 1032; a claim beyond that is not backed by stored bytes.
     private const long MaxInflateRatio = 1032;
 
-    // Entries are read in growing steps from this size, so memory follows the bytes that really arrive.
+    // Entries are read in growing steps from their stored size, or from this one when smaller, so memory follows the
+    // bytes that really arrive.
     private const int FirstReadBytes = 64 * 1024;
 
     private static readonly Dictionary<string, AssetBundle> Open = new(StringComparer.OrdinalIgnoreCase);
+
+    // The entries whose checksum held, per bundle file as it was when read; an entry is named with its checksum, so
+    // a file replaced under the same size and write time still has every changed entry checked.
+    private static readonly Dictionary<(string Path, long Length, DateTime Written), HashSet<(string Entry, uint Crc)>> Checked = new();
 
     private readonly ZipArchive _archive;
     private readonly long _archiveLength;
@@ -38,11 +45,13 @@ public sealed class AssetBundle : EngineObject
     private readonly string[] _assetNames;
     private readonly string[] _sceneNames;
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<(string Entry, uint Crc)>? _checked;
     private bool _closed;
 
-    private AssetBundle(string name, ZipArchive archive, long archiveLength, string source, BundleIndex index)
+    private AssetBundle(string name, ZipArchive archive, long archiveLength, string source, BundleIndex index, HashSet<(string Entry, uint Crc)>? checkedEntries)
         : base(name)
     {
+        _checked = checkedEntries;
         _archive = archive;
         _archiveLength = archiveLength;
         _source = source;
@@ -89,14 +98,32 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
 
-        return OpenStream(stream, path);
+        HashSet<(string, uint)> checkedEntries;
+        try
+        {
+            // The write time of the file that is open, not of whatever the path names by now.
+            var key = (Path.GetFullPath(path), stream.Length, File.GetLastWriteTimeUtc(stream.SafeFileHandle));
+            lock (Checked)
+            {
+                if (!Checked.TryGetValue(key, out checkedEntries!))
+                    Checked[key] = checkedEntries = [];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream.Dispose();
+            Log.Error($"The asset bundle {path} cannot be opened: {e.Message}");
+            return null;
+        }
+
+        return OpenStream(stream, path, checkedEntries);
     }
 
     /// <summary>Opens a bundle held in memory (a downloaded copy). <paramref name="label"/> names it in log lines.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data, string? label = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return OpenStream(new MemoryStream(data, writable: false), label ?? "(memory)");
+        return OpenStream(new MemoryStream(data, writable: false), label ?? "(memory)", null);
     }
 
     public static BundleOpenRequest LoadFromFileAsync(string? path) => new(LoadFromFile(path));
@@ -186,11 +213,13 @@ public sealed class AssetBundle : EngineObject
         MarkDestroyed();
     }
 
-    /// <summary>Unloads every open bundle, keeping loaded objects (a new engine world starts without open files).</summary>
+    /// <summary>Unloads every open bundle, keeping loaded objects (a new engine world starts without open files, and checks every file anew).</summary>
     internal static void CloseAll()
     {
         foreach (var bundle in GetAllLoadedAssetBundles())
             bundle.Unload(false);
+        lock (Checked)
+            Checked.Clear();
     }
 
     /// <summary>
@@ -225,7 +254,7 @@ public sealed class AssetBundle : EngineObject
         return true;
     }
 
-    private static AssetBundle? OpenStream(Stream stream, string source)
+    private static AssetBundle? OpenStream(Stream stream, string source, HashSet<(string Entry, uint Crc)>? checkedEntries)
     {
         AssetBundle bundle;
         try
@@ -239,8 +268,8 @@ public sealed class AssetBundle : EngineObject
                 var indexEntry = entries[0];
                 if (indexEntry.Length > MaxIndexBytes)
                     throw new InvalidDataException("the bundle index is too large");
-                var index = BundleIndex.Parse(ReadChecked(indexEntry, stream.Length));
-                bundle = new AssetBundle(index.Name, archive, stream.Length, source, index);
+                var index = BundleIndex.Parse(ReadChecked(indexEntry, stream.Length, null));
+                bundle = new AssetBundle(index.Name, archive, stream.Length, source, index, checkedEntries);
             }
             catch
             {
@@ -272,11 +301,12 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
-    /// An entry's bytes, checked against its stored size and checksum. The sizes its directory record claims are
+    /// An entry's bytes, checked against its stored size and checksum (the checksum once per file: see
+    /// <paramref name="checkedEntries"/>, none for always). The sizes its directory record claims are
     /// held against the archive's real size and <see cref="MaxEntryBytes"/> before anything is read, and the bytes
     /// are gathered as they arrive, so a record claiming gigabytes costs nothing.
     /// </summary>
-    private static byte[] ReadChecked(ZipArchiveEntry entry, long archiveLength)
+    private static byte[] ReadChecked(ZipArchiveEntry entry, long archiveLength, HashSet<(string Entry, uint Crc)>? checkedEntries)
     {
         var declared = entry.Length;
         var stored = entry.CompressedLength;
@@ -286,7 +316,9 @@ public sealed class AssetBundle : EngineObject
             throw new InvalidDataException($"the entry {entry.FullName} claims {declared} bytes, more than the {MaxEntryBytes} an entry may hold");
         if (declared > (stored * MaxInflateRatio) + 1024)
             throw new InvalidDataException($"the entry {entry.FullName} claims more bytes than its stored data can hold");
-        var bytes = new byte[(int)Math.Min(declared, FirstReadBytes)];
+        // The stored bytes lie within the archive, so a buffer of their size is backed by what is really there; only
+        // what inflating adds beyond them grows step by step.
+        var bytes = new byte[(int)Math.Min(declared, Math.Max(FirstReadBytes, stored))];
         var filled = 0;
         using (var s = entry.Open())
         {
@@ -313,8 +345,20 @@ public sealed class AssetBundle : EngineObject
 
         if (filled != declared)
             throw new InvalidDataException($"the entry {entry.FullName} is shorter than its stored size");
+        var name = (entry.FullName, entry.Crc32);
+        bool known;
+        lock (Checked)
+            known = checkedEntries is not null && checkedEntries.Contains(name);
+        if (known)
+            return bytes;
         if (Crc32.HashToUInt32(bytes) != entry.Crc32)
             throw new InvalidDataException($"the entry {entry.FullName} does not match its checksum");
+        if (checkedEntries is not null)
+        {
+            lock (Checked)
+                checkedEntries.Add(name);
+        }
+
         return bytes;
     }
 
@@ -365,7 +409,7 @@ public sealed class AssetBundle : EngineObject
     {
         try
         {
-            return ReadChecked(entry, _archiveLength);
+            return ReadChecked(entry, _archiveLength, _checked);
         }
         catch (Exception e) when (IsDamage(e))
         {

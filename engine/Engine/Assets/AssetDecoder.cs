@@ -35,6 +35,7 @@ public static class AssetDecoder
             AssetKind.Manifest => BundleManifest.Decode(name, data),
             AssetKind.Setting => SettingsAssets.Decode(name, data),
             AssetKind.Model => Model.Decode(name, data),
+            AssetKind.Atlas => UI.SpriteAtlas.Decode(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -52,6 +53,7 @@ public static class AssetDecoder
         AssetKind.Template => typeof(ObjectTemplate),
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.Model => typeof(Model),
+        AssetKind.Atlas => typeof(UI.SpriteAtlas),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 

@@ -35,4 +35,7 @@ public enum AssetKind
 
     /// <summary>A binary glTF file (meshes, skeletons, clips), read as a <see cref="Model"/>.</summary>
     Model,
+
+    /// <summary>A JSON description of packed sprites with its PNG texture, read as a <see cref="UI.SpriteAtlas"/>.</summary>
+    Atlas,
 }

@@ -19,6 +19,7 @@ public static class AssetKinds
         ["manifest"] = AssetKind.Manifest,
         ["setting"] = AssetKind.Setting,
         ["model"] = AssetKind.Model,
+        ["atlas"] = AssetKind.Atlas,
     };
 
     private static readonly Dictionary<string, AssetKind> ByEnding = new(StringComparer.OrdinalIgnoreCase)
@@ -38,6 +39,7 @@ public static class AssetKinds
         [".manifest"] = AssetKind.Manifest,
         [".setting"] = AssetKind.Setting,
         [".glb"] = AssetKind.Model,
+        [".atlas"] = AssetKind.Atlas,
     };
 
     /// <summary>The stored name of a kind ("text", "texture", ...).</summary>

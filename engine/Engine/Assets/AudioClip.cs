@@ -12,11 +12,26 @@ public sealed class AudioClip : EngineObject
         if (type == AudioType.Unknown)
             throw new ArgumentException("An audio clip needs a known encoding.", nameof(type));
         Type = type;
+        if (type == AudioType.Wav && WavFormat.TryRead(bytes, out var format))
+        {
+            Channels = format.Channels;
+            Frequency = format.SampleRate;
+            Length = format.Seconds;
+        }
     }
 
     public byte[] Bytes => _bytes;
 
     public AudioType Type { get; }
+
+    /// <summary>Seconds of sound; 0 when the encoding's length is not read here (only WAV headers are).</summary>
+    public float Length { get; }
+
+    /// <summary>Samples per second of a WAV clip, else 0.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Channels of a WAV clip, else 0.</summary>
+    public int Channels { get; }
 
     /// <summary>
     /// Reads an audio file. With <see cref="AudioType.Unknown"/> the encoding is told from the content; a given

@@ -6,22 +6,22 @@ namespace Engine.Diagnostics;
 /// </summary>
 public static class Log
 {
-    private static volatile ILogSink _sink = new ConsoleLogSink();
+    private static volatile ILogSink s_sink = new ConsoleLogSink();
 
     public static ILogSink Sink
     {
-        get => _sink;
-        set => _sink = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_sink;
+        set => s_sink = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Info(string line) => _sink.Write(LogSeverity.Info, line);
+    public static void Info(string line) => s_sink.Write(LogSeverity.Info, line);
 
-    public static void Warning(string line) => _sink.Write(LogSeverity.Warning, line);
+    public static void Warning(string line) => s_sink.Write(LogSeverity.Warning, line);
 
-    public static void Error(string line) => _sink.Write(LogSeverity.Error, line);
+    public static void Error(string line) => s_sink.Write(LogSeverity.Error, line);
 
-    public static void Write(LogSeverity severity, string line) => _sink.Write(severity, line);
+    public static void Write(LogSeverity severity, string line) => s_sink.Write(severity, line);
 
     /// <summary>Logs an exception that escaped a callback of the engine, as the engine reports it.</summary>
-    public static void Exception(Exception e) => _sink.Write(LogSeverity.Error, e.ToString());
+    public static void Exception(Exception e) => s_sink.Write(LogSeverity.Error, e.ToString());
 }

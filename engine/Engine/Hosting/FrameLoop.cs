@@ -12,7 +12,8 @@ namespace Engine.Hosting;
 /// (OnApplicationPause first, then OnApplicationFocus).</description></item>
 /// <item><description><see cref="FramePhase.Input"/>: the host's <see cref="Engine.InputState"/> is latched into
 /// <see cref="Engine.Input"/>.</description></item>
-/// <item><description><see cref="FramePhase.Physics"/>: physics step and contacts (handlers only).</description></item>
+/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps and their trigger
+/// contacts.</description></item>
 /// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch: the primary pointer button and
 /// the keys press buttons (<see cref="Button"/>).</description></item>
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
@@ -38,6 +39,8 @@ namespace Engine.Hosting;
 public sealed class FrameLoop
 {
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+
+    private double _waited;
 
     private readonly Action[][] _handlers = new Action[PhaseCount][];
     private Behaviour[] _snapshot = new Behaviour[256];
@@ -143,17 +146,22 @@ public sealed class FrameLoop
         if (_inFrame)
             throw new InvalidOperationException("A frame cannot be run from inside a frame.");
         _inFrame = true;
+        var frameStart = Clock.Now;
+        _waited = 0.0;
         try
         {
-            Time.BeginFrame(Clock.Now);
+            Time.BeginFrame(frameStart);
             DeliverPauseAndFocus();
             RunHandlers(FramePhase.BeginFrame);
 
             Input.Latch(InputState);
             RunHandlers(FramePhase.Input);
 
+            Physics.PhysicsWorld.Simulate(Time.DeltaTime);
             RunHandlers(FramePhase.Physics);
             UIPointerDispatch.Run();
+            UIPointerEvents.Run();
+            Physics.ColliderPointerDispatch.Run();
             RunHandlers(FramePhase.UIPointer);
 
             StartPass();
@@ -178,7 +186,15 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
+            Time.EndFrame(Clock.Now - frameStart - _waited);
         }
+    }
+
+    /// <summary>Tells the loop that the current frame waited this long (for the display); it does not count as the frame's work.</summary>
+    public void ReportWait(double seconds)
+    {
+        if (seconds > 0.0 && double.IsFinite(seconds))
+            _waited += seconds;
     }
 
     private static int PhaseIndex(FramePhase phase)

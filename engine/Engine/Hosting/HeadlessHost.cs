@@ -56,6 +56,28 @@ public sealed class HeadlessHost
             Quit();
     }
 
+    /// <summary>
+    /// The real-time mode, for work that runs on the wall clock (web transfers, worker threads): runs frames in step
+    /// with the real time, as the desktop host does, until <paramref name="done"/> holds. Each frame moves the clock
+    /// by the real time since the last one, at most <paramref name="maxDeltaTime"/> seconds. Throws a
+    /// <see cref="TimeoutException"/> when <paramref name="done"/> has not held within <paramref name="timeOut"/>.
+    /// </summary>
+    public void StepRealTimeUntil(Func<bool> done, TimeSpan timeOut, float maxDeltaTime = float.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!done())
+        {
+            if (clock.Elapsed > timeOut)
+                throw new TimeoutException($"The condition did not hold within {timeOut.TotalSeconds} s.");
+            Thread.Sleep(2);
+            var now = clock.Elapsed;
+            Step(1, Math.Min((float)(now - last).TotalSeconds, maxDeltaTime));
+            last = now;
+        }
+    }
+
     public void SetPaused(bool paused) => Loop.SetPaused(paused);
 
     public void SetFocused(bool focused) => Loop.SetFocused(focused);

@@ -20,7 +20,7 @@ public static class NativeBridge
     /// <summary>The player class's static field that holds the activity the program runs in.</summary>
     public const string CurrentActivityField = "currentActivity";
 
-    private static readonly Dictionary<string, NativeClass> s_classes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
     private static int s_generation = -1;
     private static object? s_sender;
 
@@ -36,7 +36,7 @@ public static class NativeBridge
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         EnsureWorld();
-        if (!s_classes.TryGetValue(name, out var found))
+        if (!Classes.TryGetValue(name, out var found))
             throw new NativeCallException($"Class not found: {name}");
         return found;
     }
@@ -46,7 +46,7 @@ public static class NativeBridge
     {
         ArgumentNullException.ThrowIfNull(nativeClass);
         EnsureWorld();
-        s_classes[nativeClass.Name] = nativeClass;
+        Classes[nativeClass.Name] = nativeClass;
     }
 
     /// <summary>Takes a class off the native side; false when there was none of that name.</summary>
@@ -54,7 +54,7 @@ public static class NativeBridge
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         EnsureWorld();
-        return s_classes.Remove(name);
+        return Classes.Remove(name);
     }
 
     /// <summary>
@@ -106,9 +106,9 @@ public static class NativeBridge
         if (s_generation == World.Generation)
             return;
         s_generation = World.Generation;
-        s_classes.Clear();
+        Classes.Clear();
         var player = new NativeClass(PlayerClassName);
         player.SetStatic(CurrentActivityField, new KitHostActivity());
-        s_classes[player.Name] = player;
+        Classes[player.Name] = player;
     }
 }

@@ -10,8 +10,8 @@ namespace Engine.Rendering;
 /// </summary>
 public static class Graphics
 {
-    private static readonly List<Camera> s_order = new(4);
-    private static readonly List<IImageEffect> s_effects = new(4);
+    private static readonly List<Camera> Order = new(4);
+    private static readonly List<IImageEffect> Effects = new(4);
     private static IRenderBackend s_backend = new NullRenderBackend();
 
     /// <summary>The device that draws; a new engine world starts with a <see cref="NullRenderBackend"/>.</summary>
@@ -24,22 +24,22 @@ public static class Graphics
     /// <summary>Draws every camera that is on, lowest <see cref="Camera.Depth"/> first (equal depths in creation order).</summary>
     public static void RenderAllCameras()
     {
-        s_order.Clear();
+        Order.Clear();
         var cameras = RenderRegistry.Cameras;
         for (var i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
             if (!c.IsActiveAndEnabled)
                 continue;
-            var at = s_order.Count;
-            while (at > 0 && s_order[at - 1].Depth > c.Depth)
+            var at = Order.Count;
+            while (at > 0 && Order[at - 1].Depth > c.Depth)
                 at--;
-            s_order.Insert(at, c);
+            Order.Insert(at, c);
         }
 
-        for (var i = 0; i < s_order.Count; i++)
-            Render(s_order[i]);
-        s_order.Clear();
+        for (var i = 0; i < Order.Count; i++)
+            Render(Order[i]);
+        Order.Clear();
     }
 
     /// <summary>
@@ -63,14 +63,14 @@ public static class Graphics
         var target = camera.TargetTexture;
         camera.PrepareDepthTexture();
         CollectEffects(camera);
-        if (s_effects.Count == 0)
+        if (Effects.Count == 0)
         {
             Draw(camera, target);
             return;
         }
 
-        var effects = s_effects.ToArray();
-        s_effects.Clear();
+        var effects = Effects.ToArray();
+        Effects.Clear();
         int width = camera.PixelWidth, height = camera.PixelHeight;
         RenderTexture? current = RenderTexture.GetTemporary(width, height, 24);
         try
@@ -146,8 +146,8 @@ public static class Graphics
     internal static void Reset()
     {
         s_backend = new NullRenderBackend();
-        s_order.Clear();
-        s_effects.Clear();
+        Order.Clear();
+        Effects.Clear();
         RenderRegistry.Reset();
         RenderTexture.ResetPool();
         RenderSettings.Reset();
@@ -167,12 +167,12 @@ public static class Graphics
 
     private static void CollectEffects(Camera camera)
     {
-        s_effects.Clear();
+        Effects.Clear();
         var components = camera.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is IImageEffect effect && !components[i].IsDestroyed && (components[i] is not Behaviour b || b.IsActiveAndEnabled))
-                s_effects.Add(effect);
+                Effects.Add(effect);
         }
     }
 }

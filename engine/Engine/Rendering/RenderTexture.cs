@@ -14,7 +14,7 @@ public sealed class RenderTexture : EngineObject
     // Free temporary textures kept for reuse; beyond this the oldest is freed.
     private const int MaxFreeTemporaries = 16;
 
-    private static readonly List<RenderTexture> s_free = new();
+    private static readonly List<RenderTexture> Free = new();
     private static int s_inUse;
     private int _depth;
 
@@ -51,19 +51,19 @@ public sealed class RenderTexture : EngineObject
     public static int TemporariesInUse => s_inUse;
 
     /// <summary>Temporary textures waiting for reuse.</summary>
-    public static int FreeTemporaries => s_free.Count;
+    public static int FreeTemporaries => Free.Count;
 
     private bool InUse { get; set; }
 
     /// <summary>A texture of that description from the temporary pool, or a new one. Give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        for (var i = s_free.Count - 1; i >= 0; i--)
+        for (var i = Free.Count - 1; i >= 0; i--)
         {
-            var rt = s_free[i];
+            var rt = Free[i];
             if (rt.Width == width && rt.Height == height && rt.Depth == depth && rt.Format == format && IsAlive(rt))
             {
-                s_free.RemoveAt(i);
+                Free.RemoveAt(i);
                 rt.InUse = true;
                 s_inUse++;
                 return rt;
@@ -88,11 +88,11 @@ public sealed class RenderTexture : EngineObject
 
         texture.InUse = false;
         s_inUse--;
-        s_free.Add(texture);
-        if (s_free.Count > MaxFreeTemporaries)
+        Free.Add(texture);
+        if (Free.Count > MaxFreeTemporaries)
         {
-            var oldest = s_free[0];
-            s_free.RemoveAt(0);
+            var oldest = Free[0];
+            Free.RemoveAt(0);
             DestroyImmediate(oldest);
         }
     }
@@ -110,7 +110,7 @@ public sealed class RenderTexture : EngineObject
 
     internal static void ResetPool()
     {
-        s_free.Clear();
+        Free.Clear();
         s_inUse = 0;
     }
 
@@ -122,7 +122,7 @@ public sealed class RenderTexture : EngineObject
             InUse = false;
             s_inUse--;
         }
-        s_free.Remove(this);
+        Free.Remove(this);
         base.DestroyNow();
     }
 }

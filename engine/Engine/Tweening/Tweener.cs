@@ -10,7 +10,7 @@ namespace Engine.Tweening;
 /// </summary>
 public static class Tweener
 {
-    private static readonly List<Tween> s_running = new();
+    private static readonly List<Tween> Running = new();
 
     /// <summary>Tweens that have not ended yet.</summary>
     public static int ActiveCount
@@ -18,7 +18,7 @@ public static class Tweener
         get
         {
             var n = 0;
-            foreach (var t in s_running)
+            foreach (var t in Running)
             {
                 if (t.IsActive)
                     n++;
@@ -69,10 +69,10 @@ public static class Tweener
         ArgumentNullException.ThrowIfNull(id);
         var n = 0;
         // Completions may start or kill tweens; walk a fixed count so that new ones are left alone.
-        var count = s_running.Count;
-        for (var i = 0; i < count && i < s_running.Count; i++)
+        var count = Running.Count;
+        for (var i = 0; i < count && i < Running.Count; i++)
         {
-            var t = s_running[i];
+            var t = Running[i];
             if (t.IsActive && Equals(t.Id, id))
             {
                 t.Kill(complete);
@@ -87,7 +87,7 @@ public static class Tweener
     public static bool IsTweening(object id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        foreach (var t in s_running)
+        foreach (var t in Running)
         {
             if (t.IsActive && Equals(t.Id, id))
                 return true;
@@ -99,17 +99,17 @@ public static class Tweener
     /// <summary>Steps every tween made before this call; called by the frame loop.</summary>
     internal static void Update(float scaledDelta, float unscaledDelta)
     {
-        var count = s_running.Count;
+        var count = Running.Count;
         for (var i = 0; i < count; i++)
         {
-            var t = s_running[i];
+            var t = Running[i];
             t.Step(t.UsesUnscaledTime ? unscaledDelta : scaledDelta);
         }
 
-        s_running.RemoveAll(static t => !t.IsActive);
+        Running.RemoveAll(static t => !t.IsActive);
     }
 
-    internal static void Reset() => s_running.Clear();
+    internal static void Reset() => Running.Clear();
 
     private static void Check(Delegate getter, Delegate setter, float duration)
     {
@@ -121,7 +121,7 @@ public static class Tweener
 
     private static Tween Add(Tween tween)
     {
-        s_running.Add(tween);
+        Running.Add(tween);
         return tween;
     }
 }

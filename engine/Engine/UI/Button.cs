@@ -15,7 +15,7 @@ namespace Engine.UI;
 [RequiresRectTransform]
 public sealed class Button : Behaviour
 {
-    private static readonly List<Button> s_enabled = new();
+    private static readonly List<Button> EnabledList = new();
 
     public bool Interactable { get; set; } = true;
 
@@ -48,13 +48,13 @@ public sealed class Button : Behaviour
 
     internal bool CanPress => Interactable && IsActiveAndEnabled;
 
-    internal static List<Button> EnabledButtons => s_enabled;
+    internal static List<Button> EnabledButtons => EnabledList;
 
-    internal static void ResetStatics() => s_enabled.Clear();
+    internal static void ResetStatics() => EnabledList.Clear();
 
-    internal override void EngineEnabled() => s_enabled.Add(this);
+    internal override void EngineEnabled() => EnabledList.Add(this);
 
-    internal override void EngineDisabled() => s_enabled.Remove(this);
+    internal override void EngineDisabled() => EnabledList.Remove(this);
 
     protected override void OnDestroy() => Clicked = null;
 }

@@ -6,13 +6,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> s_enabled = new();
+    private static readonly List<EventSystem> EnabledList = new();
 
     public static EventSystem? Current
     {
         get
         {
-            foreach (var e in s_enabled)
+            foreach (var e in EnabledList)
             {
                 if (!e.IsDestroyed)
                     return e;
@@ -22,9 +22,34 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    internal static void ResetStatics() => s_enabled.Clear();
+    private static readonly UIDrawList DrawList = new();
 
-    internal override void EngineEnabled() => s_enabled.Add(this);
+    /// <summary>Pixels the pointer must move from its press before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
 
-    internal override void EngineDisabled() => s_enabled.Remove(this);
+    /// <summary>
+    /// Fills <paramref name="results"/> with the UI elements under the pointer: every graphic that is a raycast target
+    /// and whose screen rectangle holds the position, topmost first (canvases by drawing order, the last drawn on top).
+    /// </summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        DrawList.Build();
+        var items = DrawList.Items;
+        var p = eventData.Position;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Graphic.RaycastTarget && item.ScreenRect.Contains(p))
+                results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, item.Canvas, results.Count));
+        }
+    }
+
+    internal static void ResetStatics() => EnabledList.Clear();
+
+    internal override void EngineEnabled() => EnabledList.Add(this);
+
+    internal override void EngineDisabled() => EnabledList.Remove(this);
 }

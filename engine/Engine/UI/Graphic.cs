@@ -9,6 +9,9 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Whether the UI event system's raycast sees this graphic (a decoration can let the pointer through).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
     /// <summary>The material every graphic without one of its own uses (shader "UI/Default"); one per engine world.</summary>
     public static Assets.Material DefaultMaterial
     {

@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// </summary>
 internal static class UIPointerDispatch
 {
-    private static readonly UIDrawList s_drawList = new();
-    private static readonly List<Button> s_snapshot = new();
+    private static readonly UIDrawList DrawList = new();
+    private static readonly List<Button> Snapshot = new();
     private static Button? s_pressed;
 
     internal static void Reset() => s_pressed = null;
@@ -30,18 +30,18 @@ internal static class UIPointerDispatch
         var buttons = Button.EnabledButtons;
         if (buttons.Count == 0)
             return;
-        s_snapshot.Clear();
-        s_snapshot.AddRange(buttons);
-        for (var i = s_snapshot.Count - 1; i >= 0; i--)
+        Snapshot.Clear();
+        Snapshot.AddRange(buttons);
+        for (var i = Snapshot.Count - 1; i >= 0; i--)
         {
-            var b = s_snapshot[i];
+            var b = Snapshot[i];
             if (b.Shortcut is not { } key || !Input.GetKeyDown(key) || !b.CanPress)
                 continue;
             // Only the latest button of a key takes it; earlier buttons with the same key stay unpressed.
             var takenLater = false;
-            for (var j = i + 1; j < s_snapshot.Count; j++)
+            for (var j = i + 1; j < Snapshot.Count; j++)
             {
-                if (s_snapshot[j].Shortcut == key && s_snapshot[j].CanPress)
+                if (Snapshot[j].Shortcut == key && Snapshot[j].CanPress)
                 {
                     takenLater = true;
                     break;
@@ -52,7 +52,7 @@ internal static class UIPointerDispatch
                 b.Press();
         }
 
-        s_snapshot.Clear();
+        Snapshot.Clear();
     }
 
     private static void DispatchPointer()
@@ -75,8 +75,8 @@ internal static class UIPointerDispatch
 
     private static Button? ButtonUnderPointer()
     {
-        s_drawList.Build();
-        var items = s_drawList.Items;
+        DrawList.Build();
+        var items = DrawList.Items;
         var pointer = Input.PointerPosition;
         for (var i = items.Count - 1; i >= 0; i--)
         {

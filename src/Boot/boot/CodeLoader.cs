@@ -11,12 +11,12 @@ namespace Tessel.R9.Boot;
 /// </summary>
 public static class CodeLoader
 {
-    private static CodeLoadContext Shared = new();
+    private static CodeLoadContext s_shared = new();
     private static readonly List<string> ExtraFolders = [];
     private static Func<bool> s_runtimeCodeAllowed = () => true;
 
     /// <summary>The shared load context of the code layers.</summary>
-    public static AssemblyLoadContext Context => Shared;
+    public static AssemblyLoadContext Context => s_shared;
 
     /// <summary>
     /// Whether code may be loaded at run time. On a platform where it may not, code built into the package is taken
@@ -25,7 +25,7 @@ public static class CodeLoader
     public static bool RuntimeCodeAllowed => s_runtimeCodeAllowed();
 
     /// <summary>A new, empty shared context (tests: each start-up case loads its layers afresh; the old one stays loaded).</summary>
-    internal static void ResetContext() => Shared = new CodeLoadContext();
+    internal static void ResetContext() => s_shared = new CodeLoadContext();
 
     internal static void SetRuntimeCodeAllowed(Func<bool>? allowed) => s_runtimeCodeAllowed = allowed ?? (() => true);
 
@@ -45,7 +45,7 @@ public static class CodeLoader
         ArgumentNullException.ThrowIfNull(dll);
         using var code = new MemoryStream(dll, writable: false);
         using var symbols = pdb is { Length: > 0 } ? new MemoryStream(pdb, writable: false) : null;
-        return Shared.AddFromStream(code, symbols);
+        return s_shared.AddFromStream(code, symbols);
     }
 
     /// <summary>
@@ -58,7 +58,7 @@ public static class CodeLoader
         ArgumentException.ThrowIfNullOrEmpty(simpleName);
         if (simpleName.Contains('/') || simpleName.Contains('\\') || simpleName.Contains(".."))
             throw new ArgumentException($"\"{simpleName}\" is not an assembly name", nameof(simpleName));
-        if (Shared.Find(simpleName) is { } shared)
+        if (s_shared.Find(simpleName) is { } shared)
             return shared;
         foreach (var held in AssemblyLoadContext.Default.Assemblies)
         {
@@ -70,14 +70,14 @@ public static class CodeLoader
         {
             var path = Path.Combine(folder, simpleName + ".dll");
             if (File.Exists(path))
-                return Shared.AddFromPath(path);
+                return s_shared.AddFromPath(path);
         }
 
         throw new FileNotFoundException($"the package holds no assembly {simpleName}", simpleName + ".dll");
     }
 
     /// <summary>The host's copy of a referenced assembly for a script domain: the shared context's, else none (the default context's).</summary>
-    public static Assembly? Resolve(AssemblyName name) => name.Name is { } simple ? Shared.Find(simple) : null;
+    public static Assembly? Resolve(AssemblyName name) => name.Name is { } simple ? s_shared.Find(simple) : null;
 
     /// <summary>The type of that full name in the assembly, or none.</summary>
     public static Type? FindType(Assembly assembly, string fullName)

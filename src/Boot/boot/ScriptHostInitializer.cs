@@ -18,7 +18,7 @@ public static class ScriptHostInitializer
     ];
 
     // The tween library's completion callback is a no-argument action; the converter is made once.
-    private static readonly Func<Delegate, Delegate> s_tweenCompletion = static action => new Action(((Action)action).Invoke);
+    private static readonly Func<Delegate, Delegate> TweenCompletion = static action => new Action(((Action)action).Invoke);
 
     private static Func<JsonSerializerSettings>? s_before;
     private static Func<JsonSerializerSettings>? s_installed;
@@ -55,7 +55,7 @@ public static class ScriptHostInitializer
     {
         ArgumentNullException.ThrowIfNull(domain);
         domain.DelegateManager.RegisterMethodDelegate<byte[], int>();
-        domain.DelegateManager.RegisterDelegateConvertor<Action>(s_tweenCompletion);
+        domain.DelegateManager.RegisterDelegateConvertor<Action>(TweenCompletion);
         domain.DelegateManager.RegisterFunctionDelegate<float>();
     }
 

@@ -8,20 +8,11 @@ public static partial class AsyncHelper
         /// <summary>Reports received so far.</summary>
         internal int isCompletedTasks;
 
-        internal static Paralleler Alloc()
-        {
-            var pool = CachePool[typeof(Paralleler)];
-            return pool.Count > 0 ? (Paralleler)pool.Pop() : new Paralleler();
-        }
+        internal static Paralleler Alloc() => Alloc<Paralleler>();
 
         internal void Parallel(IList<Action<Action<int>>> list, Action<int>? finalCallBack, bool async)
         {
-            tasks = list;
-            final = finalCallBack;
-            forceAsync = async;
-            finalExe = false;
-            taskIndex = 0;
-            returnCode = 0;
+            Begin(list, finalCallBack, async);
             isCompletedTasks = 0;
             var count = list.Count;
             if (count == 0)

@@ -34,6 +34,24 @@ public static partial class AsyncHelper
         /// <summary>One step: start the next task, or the final step.</summary>
         internal abstract void TimeCall(TickInfoBase? ticker);
 
+        /// <summary>A runner from the idle ones of its type, or a new one.</summary>
+        internal static T Alloc<T>() where T : TaskerBase, new()
+        {
+            var pool = CachePool[typeof(T)];
+            return pool.Count > 0 ? (T)pool.Pop() : new T();
+        }
+
+        /// <summary>The start of a run: the tasks, the final callback and the mode, nothing reported yet.</summary>
+        protected void Begin(IList<Action<Action<int>>> list, Action<int>? finalCallBack, bool async)
+        {
+            tasks = list;
+            final = finalCallBack;
+            forceAsync = async;
+            finalExe = false;
+            taskIndex = 0;
+            returnCode = 0;
+        }
+
         /// <summary>A task's report, forwarded by its holder.</summary>
         private protected abstract void OnDone(int code);
 

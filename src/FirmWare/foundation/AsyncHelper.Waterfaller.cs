@@ -5,20 +5,11 @@ public static partial class AsyncHelper
     /// <summary>Runs the tasks one at a time and stops at the first non-zero code.</summary>
     internal sealed class Waterfaller : TaskerBase
     {
-        internal static Waterfaller Alloc()
-        {
-            var pool = CachePool[typeof(Waterfaller)];
-            return pool.Count > 0 ? (Waterfaller)pool.Pop() : new Waterfaller();
-        }
+        internal static Waterfaller Alloc() => Alloc<Waterfaller>();
 
         internal void Waterfall(IList<Action<Action<int>>> list, Action<int>? finalCallBack, bool async)
         {
-            tasks = list;
-            final = finalCallBack;
-            forceAsync = async;
-            finalExe = false;
-            taskIndex = 0;
-            returnCode = 0;
+            Begin(list, finalCallBack, async);
             oneCallBack(0);
         }
 

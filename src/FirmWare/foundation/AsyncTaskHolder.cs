@@ -15,8 +15,8 @@ internal sealed partial class AsyncTaskHolder
     internal const string AlreadyCalledBack =
         "asyncTask already callbacked before, check your tasks code,make sure that cb is called once!";
 
-    private static readonly List<AsyncTaskHolder> _holders = new(64);
-    private static readonly object _locker = new();
+    private static readonly List<AsyncTaskHolder> Holders = new(64);
+    private static readonly object Locker = new();
 
     /// <summary>Counts the hand-outs of this holder; a done-callback of an earlier hand-out no longer matches.</summary>
     private int _generation;
@@ -42,13 +42,13 @@ internal sealed partial class AsyncTaskHolder
     internal static AsyncTaskHolder Alloc(Action<Action<int>>? singleTask, Action<int> finial)
     {
         AsyncTaskHolder? holder = null;
-        lock (_locker)
+        lock (Locker)
         {
-            var last = _holders.Count - 1;
+            var last = Holders.Count - 1;
             if (last >= 0)
             {
-                holder = _holders[last];
-                _holders.RemoveAt(last);
+                holder = Holders[last];
+                Holders.RemoveAt(last);
             }
         }
 
@@ -95,23 +95,23 @@ internal sealed partial class AsyncTaskHolder
         TodoAction = null;
         RealFinalAction = null;
         forward?.Invoke(ReturnCode);
-        lock (_locker)
-            _holders.Add(this);
+        lock (Locker)
+            Holders.Add(this);
     }
 
     internal static int IdleCount
     {
         get
         {
-            lock (_locker)
-                return _holders.Count;
+            lock (Locker)
+                return Holders.Count;
         }
     }
 
     internal static void ResetPool()
     {
-        lock (_locker)
-            _holders.Clear();
+        lock (Locker)
+            Holders.Clear();
     }
 
     /// <summary>A report through the done-callback of hand-out <paramref name="generation"/>.</summary>

@@ -6,7 +6,7 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public sealed class ConnectionSetting : SettingRecord
 {
-    private static ConnectionSetting? _instance;
+    private static ConnectionSetting? s_instance;
 
     public uint commandMiniRoundTripTime;
     public uint commandMaxRoundTripTime;
@@ -28,7 +28,7 @@ public sealed class ConnectionSetting : SettingRecord
     public int patcherParl = 5;
 
     /// <summary>The one cached record, obtained on the first read like <see cref="DebugSetting.Instance"/>.</summary>
-    public static ConnectionSetting? Instance => SettingSource.Cached(ref _instance);
+    public static ConnectionSetting? Instance => SettingSource.Cached(ref s_instance);
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

@@ -8,7 +8,7 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public sealed class DebugSetting : SettingRecord
 {
-    private static DebugSetting? _instance;
+    private static DebugSetting? s_instance;
 
     public int MainThreadID = -1;
     public ULogger.LogLevel LogLevel = ULogger.LogLevel.LOG;
@@ -49,14 +49,14 @@ public sealed class DebugSetting : SettingRecord
     /// The one cached record. The first read obtains it through the settings loading rule; a
     /// destroyed record is obtained again. Can be none when no record can be had at all.
     /// </summary>
-    public static DebugSetting? Instance => SettingSource.Cached(ref _instance);
+    public static DebugSetting? Instance => SettingSource.Cached(ref s_instance);
 
     /// <summary>
     /// The record as far as it has been read, without reading it: none before the first read and after a failed
     /// one. For readers that must never start a load themselves, like the logger on every line.
     /// </summary>
-    internal static DebugSetting? Loaded => _instance is { IsDestroyed: false } loaded ? loaded : null;
+    internal static DebugSetting? Loaded => s_instance is { IsDestroyed: false } loaded ? loaded : null;
 
     /// <summary>Forgets the cached record so that the next read obtains it again (tests).</summary>
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

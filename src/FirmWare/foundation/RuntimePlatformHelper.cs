@@ -9,11 +9,11 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public static class RuntimePlatformHelper
 {
-    private static RuntimePlatformImpl? _impl;
+    private static RuntimePlatformImpl? s_impl;
 
     /// <summary>The implementation: <see cref="AndroidPlatformImpl"/> when the native side is in use, else the default.</summary>
     public static RuntimePlatformImpl Impl =>
-        _impl ??= DebugSetting.Instance?.UseNativeImpl ?? true ? new AndroidPlatformImpl() : new RuntimePlatformImpl();
+        s_impl ??= DebugSetting.Instance?.UseNativeImpl ?? true ? new AndroidPlatformImpl() : new RuntimePlatformImpl();
 
     public static void InitSDK() => Impl.Init();
 
@@ -84,7 +84,7 @@ public static class RuntimePlatformHelper
     /// <summary>Forgets the implementation and the cached activity (tests start from the first use).</summary>
     internal static void Reset()
     {
-        _impl = null;
+        s_impl = null;
         AndroidPlatformImpl.ResetActivity();
     }
 }

@@ -34,7 +34,7 @@ public static class SettingSource
         return record;
     };
 
-    private static Func<Type, SettingRecord?>? _loader = Rule;
+    private static Func<Type, SettingRecord?>? s_loader = Rule;
 
     /// <summary>The settings loading rule, the loader in place from the start.</summary>
     public static Func<Type, SettingRecord?> LoadingRule => Rule;
@@ -43,10 +43,10 @@ public static class SettingSource
     /// The loader of the records: <see cref="LoadingRule"/> unless replaced. Another loader is given a record type
     /// and returns the loaded record or none; none as the loader means "a fresh record with its defaults" (tests).
     /// </summary>
-    public static Func<Type, SettingRecord?>? Loader
+    internal static Func<Type, SettingRecord?>? Loader
     {
-        get => _loader;
-        set => _loader = value;
+        get => s_loader;
+        set => s_loader = value;
     }
 
     /// <summary>
@@ -59,7 +59,7 @@ public static class SettingSource
         var current = slot;
         if (current is not null && !current.IsDestroyed)
             return current;
-        var loader = _loader;
+        var loader = s_loader;
         if (loader is null)
             return slot = new T();
         if (!ReferenceEquals(loader, Rule))

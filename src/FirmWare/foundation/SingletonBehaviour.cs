@@ -8,25 +8,25 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
+    private static T? s_instance;
 
     public static T Instance
     {
         get
         {
-            if (EngineObject.IsAlive(_instance))
-                return _instance!;
+            if (EngineObject.IsAlive(s_instance))
+                return s_instance!;
             var root = SingletonRoot.Root;
-            _instance = root.GetComponentInChildren<T>();
-            if (_instance is null)
+            s_instance = root.GetComponentInChildren<T>();
+            if (s_instance is null)
             {
                 var holder = new SceneObject(typeof(T).Name);
                 holder.Transform.SetParent(root.Transform, false);
-                _instance = holder.AddComponent<T>();
+                s_instance = holder.AddComponent<T>();
             }
-            return _instance;
+            return s_instance;
         }
     }
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

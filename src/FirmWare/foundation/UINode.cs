@@ -9,48 +9,48 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public static class UINode
 {
-    private static bool _ready;
-    private static Camera? _uiCamera;
-    private static RectTransform? _uiRoot;
-    private static Canvas? _mainCanvas;
-    private static EventSystem? _eventSystem;
-    private static RectTransform? _poolRoot;
+    private static bool s_ready;
+    private static Camera? s_uiCamera;
+    private static RectTransform? s_uiRoot;
+    private static Canvas? s_mainCanvas;
+    private static EventSystem? s_eventSystem;
+    private static RectTransform? s_poolRoot;
 
-    public static Camera? UiCamera { get { SetUp(); return _uiCamera; } }
+    public static Camera? UiCamera { get { SetUp(); return s_uiCamera; } }
 
-    public static RectTransform? UiRoot { get { SetUp(); return _uiRoot; } }
+    public static RectTransform? UiRoot { get { SetUp(); return s_uiRoot; } }
 
-    public static Canvas? MainCanvas { get { SetUp(); return _mainCanvas; } }
+    public static Canvas? MainCanvas { get { SetUp(); return s_mainCanvas; } }
 
-    public static EventSystem? EventSystem { get { SetUp(); return _eventSystem; } }
+    public static EventSystem? EventSystem { get { SetUp(); return s_eventSystem; } }
 
-    public static RectTransform? PoolRoot { get { SetUp(); return _poolRoot; } }
+    public static RectTransform? PoolRoot { get { SetUp(); return s_poolRoot; } }
 
     private static void SetUp()
     {
-        if (_ready) return;
-        _ready = true;
+        if (s_ready) return;
+        s_ready = true;
 
-        _uiCamera = Require("#UICamera")?.GetComponent<Camera>();
+        s_uiCamera = Require("#UICamera")?.GetComponent<Camera>();
         var root = Require("#UIRoot");
-        _uiRoot = root?.Transform as RectTransform;
-        _mainCanvas = root?.GetComponent<Canvas>();
-        if (root is not null && (_uiRoot is null || _mainCanvas is null))
+        s_uiRoot = root?.Transform as RectTransform;
+        s_mainCanvas = root?.GetComponent<Canvas>();
+        if (root is not null && (s_uiRoot is null || s_mainCanvas is null))
             ULogger.Error(0, "UINode: \"#UIRoot\" needs a rectangle transform and a canvas");
 
         var pool = new SceneObject("#PoolRoot", typeof(RectTransform));
-        _poolRoot = (RectTransform)pool.Transform;
+        s_poolRoot = (RectTransform)pool.Transform;
         pool.Layer = LayerMask.NameToLayer("UI");
-        _poolRoot.AnchorMin = new System.Numerics.Vector2(0, 0);
-        _poolRoot.AnchorMax = new System.Numerics.Vector2(1, 1);
-        _poolRoot.OffsetMin = new System.Numerics.Vector2(0, 0);
-        _poolRoot.OffsetMax = new System.Numerics.Vector2(0, 0);
-        _poolRoot.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        if (_uiRoot is not null)
-            _poolRoot.SetParent(_uiRoot, false);
+        s_poolRoot.AnchorMin = new System.Numerics.Vector2(0, 0);
+        s_poolRoot.AnchorMax = new System.Numerics.Vector2(1, 1);
+        s_poolRoot.OffsetMin = new System.Numerics.Vector2(0, 0);
+        s_poolRoot.OffsetMax = new System.Numerics.Vector2(0, 0);
+        s_poolRoot.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        if (s_uiRoot is not null)
+            s_poolRoot.SetParent(s_uiRoot, false);
         pool.SetActive(false);
 
-        _eventSystem = Require("#EventSystem")?.GetComponent<EventSystem>();
+        s_eventSystem = Require("#EventSystem")?.GetComponent<EventSystem>();
     }
 
     // The start scene is expected to hold every anchor; a missing one is reported by name
@@ -65,11 +65,11 @@ public static class UINode
 
     internal static void Reset()
     {
-        _ready = false;
-        _uiCamera = null;
-        _uiRoot = null;
-        _mainCanvas = null;
-        _eventSystem = null;
-        _poolRoot = null;
+        s_ready = false;
+        s_uiCamera = null;
+        s_uiRoot = null;
+        s_mainCanvas = null;
+        s_eventSystem = null;
+        s_poolRoot = null;
     }
 }

@@ -34,7 +34,7 @@ public static partial class ULogger
     private static readonly StringBuilder MainBuilder = new(BuilderCapacity);
 
     [ThreadStatic]
-    private static StringBuilder? _threadBuilder;
+    private static StringBuilder? s_threadBuilder;
 
     private static readonly Dictionary<int, KeyValuePair<string, string>> AuthorTable = new()
     {
@@ -78,7 +78,7 @@ public static partial class ULogger
         var setting = DebugSetting.Loaded;
         if (setting is not null && setting.MainThreadID == Environment.CurrentManagedThreadId)
             return MainBuilder;
-        return _threadBuilder ??= new StringBuilder(BuilderCapacity);
+        return s_threadBuilder ??= new StringBuilder(BuilderCapacity);
     }
 
     private static void Send(LogSeverity severity, StringBuilder sb)

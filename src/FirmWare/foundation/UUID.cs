@@ -6,8 +6,8 @@ namespace Tessel.R9.FirmWare;
 /// </summary>
 public static class UUID
 {
-    private static uint lowIndex;
-    private static uint highIndex;
+    private static uint s_lowIndex;
+    private static uint s_highIndex;
 
     /// <summary>
     /// The next id: 1, 2, 3 and so on. After 4294967295 the counter wraps, and 0 is skipped there, because every
@@ -17,24 +17,24 @@ public static class UUID
     {
         get
         {
-            lowIndex++;
-            if (lowIndex == 0)
-                lowIndex = 1;
-            return lowIndex;
+            s_lowIndex++;
+            if (s_lowIndex == 0)
+                s_lowIndex = 1;
+            return s_lowIndex;
         }
     }
 
     /// <summary>The next local counter in the upper 32 bits, the lower 32 bits of <paramref name="serverUUID"/> below.</summary>
     public static ulong GetLocalUUID(ulong serverUUID)
     {
-        highIndex++;
-        return ((ulong)highIndex << 32) | (serverUUID & 0xFFFF_FFFFUL);
+        s_highIndex++;
+        return ((ulong)s_highIndex << 32) | (serverUUID & 0xFFFF_FFFFUL);
     }
 
     /// <summary>Both counters back to their start (tests).</summary>
     internal static void Reset(uint low = 0, uint high = 0)
     {
-        lowIndex = low;
-        highIndex = high;
+        s_lowIndex = low;
+        s_highIndex = high;
     }
 }

@@ -28,10 +28,10 @@ public sealed partial class WorkerThread
     private readonly Queue<Action<ThreadOperation>> _works;
     private readonly Queue<ThreadOperation> _threadOpers;
     private readonly Queue<ThreadOperation> _coOpers;
-    private readonly int keepFrameCount;
+    private readonly int _keepFrameCount;
 
     /// <summary>Handle of the running result routine, or none.</summary>
-    private Routine? checker;
+    private Routine? _checker;
 
     /// <summary>The component the result routine runs on, to stop it there.</summary>
     private CoroutineManager? _checkerHost;
@@ -43,10 +43,10 @@ public sealed partial class WorkerThread
     /// Starts the worker's thread. <paramref name="keepFrameCount"/> is how many idle frames the result routine waits
     /// before it ends (below 1: 30); <paramref name="capacity"/> is the initial room of each queue.
     /// </summary>
-    public WorkerThread(int keepFrameCount, int capacity, ThreadPriority priority)
+    public WorkerThread(int _keepFrameCount, int capacity, ThreadPriority priority)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        this.keepFrameCount = keepFrameCount < 1 ? DefaultKeepFrameCount : keepFrameCount;
+        this._keepFrameCount = _keepFrameCount < 1 ? DefaultKeepFrameCount : _keepFrameCount;
         _works = new Queue<Action<ThreadOperation>>(capacity);
         _threadOpers = new Queue<ThreadOperation>(capacity);
         _coOpers = new Queue<ThreadOperation>(capacity);
@@ -66,7 +66,7 @@ public sealed partial class WorkerThread
     public Queue<ThreadOperation> CoOpers => _coOpers;
 
     /// <summary>Whether the result routine is running.</summary>
-    internal bool IsChecking => checker is { IsDone: false };
+    internal bool IsChecking => _checker is { IsDone: false };
 
     /// <summary>
     /// Queues a task; <paramref name="onFinish"/> receives its code on the main thread, in a later frame. Main thread
@@ -84,10 +84,10 @@ public sealed partial class WorkerThread
         PushOneTask(task, onFinish);
         // A routine that ended without clearing its handle (its host was destroyed) is replaced as well, so that
         // results never stop coming back.
-        if (checker is null || checker.IsDone)
+        if (_checker is null || _checker.IsDone)
         {
             _checkerHost = CoroutineManager.Instance;
-            checker = _checkerHost.StartRoutine(CheckTask());
+            _checker = _checkerHost.StartRoutine(CheckTask());
         }
     }
 
@@ -106,9 +106,9 @@ public sealed partial class WorkerThread
             Monitor.PulseAll(_works);
         }
 
-        if (checker is not null && EngineObject.IsAlive(_checkerHost))
-            _checkerHost!.StopRoutine(checker);
-        checker = null;
+        if (_checker is not null && EngineObject.IsAlive(_checkerHost))
+            _checkerHost!.StopRoutine(_checker);
+        _checker = null;
         _checkerHost = null;
         _coOpers.Clear();
     }
@@ -156,7 +156,7 @@ public sealed partial class WorkerThread
     /// <summary>
     /// The result routine: nothing in the step that starts it; then, each frame, every finished result at the head
     /// of <see cref="CoOpers"/> is delivered, waiting on the head while it is still running. It ends after
-    /// <see cref="keepFrameCount"/> frames without a delivery (the delivering step counts as the first).
+    /// <see cref="_keepFrameCount"/> frames without a delivery (the delivering step counts as the first).
     /// </summary>
     private IEnumerator CheckTask()
     {
@@ -183,9 +183,9 @@ public sealed partial class WorkerThread
             }
 
             idle++;
-            if (idle >= keepFrameCount)
+            if (idle >= _keepFrameCount)
             {
-                checker = null;
+                _checker = null;
                 _checkerHost = null;
                 yield break;
             }

@@ -6,21 +6,21 @@ namespace Tessel.R9.Framework;
 /// <summary>One material per shader name, shared by every full-screen pass that uses it; kept for the whole process.</summary>
 public static class ShareMaterials
 {
-    private static readonly Dictionary<string, Material> s_materials = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
 
     /// <summary>The shared material of <paramref name="shaderName"/>; none while the shader cannot be found (asked again next time).</summary>
     public static Material? Get(string shaderName)
     {
         ArgumentNullException.ThrowIfNull(shaderName);
-        if (s_materials.TryGetValue(shaderName, out var material) && Engine.EngineObject.IsAlive(material))
+        if (Materials.TryGetValue(shaderName, out var material) && Engine.EngineObject.IsAlive(material))
             return material;
         var shader = LoaderMgr.FindShader(shaderName);
         if (shader is null)
             return null;
         material = new Material(shader);
-        s_materials[shaderName] = material;
+        Materials[shaderName] = material;
         return material;
     }
 
-    internal static void Reset() => s_materials.Clear();
+    internal static void Reset() => Materials.Clear();
 }

@@ -25,7 +25,7 @@ public sealed partial class NetClient
 
             _resolveStart = RealClock();
             _resolve = Dns.GetHostAddressesAsync(IP);
-            resolving.Add(this);
+            Resolving.Add(this);
         }
         catch (Exception e)
         {
@@ -35,14 +35,14 @@ public sealed partial class NetClient
 
     private static void PollResolutions()
     {
-        for (var i = resolving.Count - 1; i >= 0; i--)
+        for (var i = Resolving.Count - 1; i >= 0; i--)
         {
-            var client = resolving[i];
+            var client = Resolving[i];
             var task = client._resolve!;
             var late = RealClock() - client._resolveStart > ResolveTimeOut;
             if (!task.IsCompleted && !late && client.State != NET_STATE.NET_NULL)
                 continue;
-            resolving.RemoveAt(i);
+            Resolving.RemoveAt(i);
             client._resolve = null;
             if (client.State == NET_STATE.NET_NULL)
                 continue;
@@ -72,17 +72,17 @@ public sealed partial class NetClient
                 PrintError = OnPrintError,
                 OnSendOrRecvBuffer = OnSendOrRecvBuffer,
             });
-            if (g_host is not { IsAlive: true })
+            if (s_host is not { IsAlive: true })
             {
                 var family = address.AddressFamily == AddressFamily.InterNetworkV6 ? (byte)1 : (byte)0;
-                g_host = s_transport.HostCreate(family, HOST_MAXIMUM_PEER_COUNT, 0, 0, 0)
+                s_host = s_transport.HostCreate(family, HOST_MAXIMUM_PEER_COUNT, 0, 0, 0)
                     ?? throw new InvalidOperationException("the transport host could not be created");
             }
 
-            peer = s_transport.HostConnect(g_host, new IPEndPoint(address, Port), PEER_MAXIMUM_CHANNEL_COUNT, (uint)CONNECT_DATA)
+            _peer = s_transport.HostConnect(s_host, new IPEndPoint(address, Port), PEER_MAXIMUM_CHANNEL_COUNT, (uint)CONNECT_DATA)
                 ?? throw new InvalidOperationException($"the transport could not start a connection to {IP}:{Port}");
-            lock (peer2Client)
-                peer2Client[peer.Value] = this;
+            lock (Peer2Client)
+                Peer2Client[_peer.Value] = this;
             Pulse();
             SetNetStabilityParams();
         }
@@ -96,7 +96,7 @@ public sealed partial class NetClient
     {
         var s = Settings;
         var transport = s_transport!;
-        var p = peer!.Value;
+        var p = _peer!.Value;
         transport.PeerPingInterval(p, (uint)(s?.ENetPeerPingInterval ?? 1000));
         transport.SetStability(p, new PeerStability(
             s?.commandMiniRoundTripTime ?? 0,
@@ -114,7 +114,7 @@ public sealed partial class NetClient
         try
         {
             // A peer of a destroyed host is never touched: the handle knows its host's generation.
-            if (peer is { IsAlive: true } p)
+            if (_peer is { IsAlive: true } p)
                 s_transport!.PeerDisconnectNow(p, 0);
             DisconnectHandler(in ev, null);
         }
@@ -127,12 +127,12 @@ public sealed partial class NetClient
     /// <summary>Closes the client: out of the peer table, state and pause cleared, queues emptied, the hook told.</summary>
     private void DisconnectHandler(in TransportEvent ev, Exception? exception)
     {
-        if (peer is { } p)
+        if (_peer is { } p)
         {
-            lock (peer2Client)
+            lock (Peer2Client)
             {
-                if (peer2Client.TryGetValue(p, out var owner) && ReferenceEquals(owner, this))
-                    peer2Client.Remove(p);
+                if (Peer2Client.TryGetValue(p, out var owner) && ReferenceEquals(owner, this))
+                    Peer2Client.Remove(p);
             }
         }
 
@@ -141,11 +141,11 @@ public sealed partial class NetClient
             data = Settings?.CANTCONNECT_DATA ?? 654321;
         State = NET_STATE.NET_NULL;
         Pause = false;
-        Discard(predecode, 0);
+        Discard(_predecode, 0);
         // Records the dispatch pass holds (given back already, and the one at its hook) stay with the pass.
-        Discard(decoded, _dispatchIndex + 1);
-        Discard(preencode, 0);
-        Discard(encoded, 0);
+        Discard(_decoded, _dispatchIndex + 1);
+        Discard(_preencode, 0);
+        Discard(_encoded, 0);
         if (exception is not null)
             ULogger.Error(0, exception);
         ULogger.Error(0, "已断开连接 IP:{0} @ port:{1} netEvent.Data:{2}", IP, Port, ev.Data);
@@ -174,13 +174,13 @@ public sealed partial class NetClient
     /// <summary>Gives back what the worker set aside for clients that closed while it held their records.</summary>
     private static void ReclaimDiscarded()
     {
-        if (reclaim.Count == 0)
+        if (ReclaimList.Count == 0)
             return;
-        lock (reclaim)
+        lock (ReclaimList)
         {
-            foreach (var msg in reclaim)
+            foreach (var msg in ReclaimList)
                 Reclaim(msg);
-            reclaim.Clear();
+            ReclaimList.Clear();
         }
     }
 
@@ -190,27 +190,27 @@ public sealed partial class NetClient
     /// </summary>
     private static void TransportFailure(Exception e)
     {
-        var dead = g_host;
+        var dead = s_host;
         if (dead is not null)
             s_transport!.HostDestroy(dead);
-        g_host = null;
-        walk.Clear();
-        foreach (var client in peer2Client.Values)
+        s_host = null;
+        Walk.Clear();
+        foreach (var client in Peer2Client.Values)
         {
-            if (client.peer?.Host == dead)
-                walk.Add(client);
+            if (client._peer?.Host == dead)
+                Walk.Add(client);
         }
 
-        if (netClient is { } last && !walk.Contains(last) && last.State != NET_STATE.NET_NULL && last.peer?.Host == dead)
-            walk.Add(last);
+        if (s_netClient is { } last && !Walk.Contains(last) && last.State != NET_STATE.NET_NULL && last._peer?.Host == dead)
+            Walk.Add(last);
         var ev = new TransportEvent { Type = ENetEvent.Disconnect, Data = 0 };
-        foreach (var client in walk.ToArray())
+        foreach (var client in Walk.ToArray())
         {
             client.State = NET_STATE.NET_NULL;
             client.DisconnectHandler(in ev, null);
         }
 
-        walk.Clear();
+        Walk.Clear();
         ULogger.Error(0, e);
     }
 
@@ -228,11 +228,11 @@ public sealed partial class NetClient
     /// <summary>The global destroy event: the host goes (its packets come back through the release), the worker stops.</summary>
     private static void OnFinaly(LifecycleAdaptor? _)
     {
-        if (g_host is not null)
-            s_transport?.HostDestroy(g_host);
-        g_host = null;
-        var worker = work;
-        work = null;
+        if (s_host is not null)
+            s_transport?.HostDestroy(s_host);
+        s_host = null;
+        var worker = s_work;
+        s_work = null;
         s_stopping = true;
         Pulse();
         if (worker is not null)
@@ -242,12 +242,12 @@ public sealed partial class NetClient
             worker.Thread.Join(TimeSpan.FromSeconds(2));
         }
 
-        foreach (var client in peer2Client.Values)
+        foreach (var client in Peer2Client.Values)
         {
-            client.Discard(client.predecode);
-            client.Discard(client.decoded);
-            client.Discard(client.preencode);
-            client.Discard(client.encoded);
+            client.Discard(client._predecode);
+            client.Discard(client._decoded);
+            client.Discard(client._preencode);
+            client.Discard(client._encoded);
         }
 
         ReclaimDiscarded();

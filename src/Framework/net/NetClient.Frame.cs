@@ -19,47 +19,47 @@ public sealed partial class NetClient
     private static void Update(LifecycleAdaptor _)
     {
         ReclaimDiscarded();
-        if (resolving.Count > 0)
+        if (Resolving.Count > 0)
             PollResolutions();
-        if (g_host is not { IsAlive: true })
+        if (s_host is not { IsAlive: true })
             return;
 
         // Each walk runs over a copy of the peer table, so that a hook may close its client during the walk.
         CopyPeers();
-        for (var i = 0; i < walk.Count; i++)
-            walk[i].SendPacket();
+        for (var i = 0; i < Walk.Count; i++)
+            Walk[i].SendPacket();
         CopyPeers();
-        for (var i = 0; i < walk.Count; i++)
-            walk[i].OnProtocol();
-        walk.Clear();
+        for (var i = 0; i < Walk.Count; i++)
+            Walk[i].OnProtocol();
+        Walk.Clear();
         if (NetEvents())
             Pulse();
     }
 
     private static void CopyPeers()
     {
-        walk.Clear();
-        foreach (var client in peer2Client.Values)
-            walk.Add(client);
+        Walk.Clear();
+        foreach (var client in Peer2Client.Values)
+            Walk.Add(client);
     }
 
     /// <summary>Sends the encoded records in order; records the worker adds during the pass leave in the same pass.</summary>
     private void SendPacket()
     {
-        if (State != NET_STATE.NET_CONNECTED || peer is not { } target || s_transport is not { } transport)
+        if (State != NET_STATE.NET_CONNECTED || _peer is not { } target || s_transport is not { } transport)
             return;
         for (var i = 0; ; i++)
         {
             NetMsg msg;
-            lock (encoded)
+            lock (_encoded)
             {
-                if (i >= encoded.Count)
+                if (i >= _encoded.Count)
                 {
-                    encoded.Clear();
+                    _encoded.Clear();
                     return;
                 }
 
-                msg = encoded[i];
+                msg = _encoded[i];
             }
 
             var packet = msg.GetPacket();
@@ -95,7 +95,7 @@ public sealed partial class NetClient
     {
         if (State == NET_STATE.NET_NULL || Pause)
             return;
-        var n = decoded.Count;
+        var n = _decoded.Count;
         if (n == 0)
             return;
         var budget = Budget(n);
@@ -103,14 +103,14 @@ public sealed partial class NetClient
         var k = 0;
         try
         {
-            while (k < decoded.Count && !Pause)
+            while (k < _decoded.Count && !Pause)
             {
                 NetMsg msg;
-                lock (decoded)
+                lock (_decoded)
                 {
-                    if (k >= decoded.Count)
+                    if (k >= _decoded.Count)
                         break;
-                    msg = decoded[k];
+                    msg = _decoded[k];
                 }
 
                 _dispatchIndex = k;
@@ -118,7 +118,7 @@ public sealed partial class NetClient
                 {
                     ULogger.Error(0, error);
                 }
-                else if (protoHandler is { } hook)
+                else if (s_protoHandler is { } hook)
                 {
                     try
                     {
@@ -141,12 +141,12 @@ public sealed partial class NetClient
             _dispatchIndex = -1;
         }
 
-        lock (decoded)
+        lock (_decoded)
         {
-            if (decoded.Count >= k)
-                decoded.RemoveRange(0, k);
+            if (_decoded.Count >= k)
+                _decoded.RemoveRange(0, k);
             else
-                decoded.Clear();
+                _decoded.Clear();
         }
     }
 
@@ -158,7 +158,7 @@ public sealed partial class NetClient
     {
         var received = false;
         var transport = s_transport!;
-        var host = g_host!;
+        var host = s_host!;
         try
         {
             if (FailNextService)
@@ -189,7 +189,7 @@ public sealed partial class NetClient
 
     internal static void HandleEvent(ENetTransport transport, ref TransportEvent ev, ref bool received)
     {
-        if (!peer2Client.TryGetValue(ev.Peer, out var client) || client.State == NET_STATE.NET_NULL)
+        if (!Peer2Client.TryGetValue(ev.Peer, out var client) || client.State == NET_STATE.NET_NULL)
         {
             // A skipped receive still holds a record's packet: give it back.
             if (ev.Type == ENetEvent.Receive)
@@ -242,7 +242,7 @@ public sealed partial class NetClient
         }
 
         msg.PreCalculatePackBytes();
-        lock (predecode)
-            predecode.Add(msg);
+        lock (_predecode)
+            _predecode.Add(msg);
     }
 }

@@ -19,29 +19,29 @@ public sealed partial class NetClient
         {
             while (!s_stopping)
             {
-                lock (peer2Client)
+                lock (Peer2Client)
                 {
-                    foreach (var client in peer2Client.Values)
-                        workingClient.Add(client);
+                    foreach (var client in Peer2Client.Values)
+                        WorkingClient.Add(client);
                 }
 
-                lock (sig)
+                lock (Sig)
                 {
                     if (!s_stopping && !HasWork())
                     {
-                        Monitor.Wait(sig, IdleWaitMs);
-                        workingClient.Clear();
+                        Monitor.Wait(Sig, IdleWaitMs);
+                        WorkingClient.Clear();
                         continue;
                     }
                 }
 
-                foreach (var client in workingClient)
+                foreach (var client in WorkingClient)
                 {
                     client.EncodePacket();
                     client.DecodePacket();
                 }
 
-                workingClient.Clear();
+                WorkingClient.Clear();
                 Interlocked.Increment(ref s_workerPasses);
                 WorkerPassProbe?.Invoke();
             }
@@ -50,7 +50,7 @@ public sealed partial class NetClient
         }
         catch (Exception)
         {
-            workingClient.Clear();
+            WorkingClient.Clear();
             throw;
         }
     }
@@ -61,9 +61,9 @@ public sealed partial class NetClient
     {
         if (s_pause)
             return false;
-        foreach (var client in workingClient)
+        foreach (var client in WorkingClient)
         {
-            if (client.predecode.Count > 0 || client.preencode.Count > 0)
+            if (client._predecode.Count > 0 || client._preencode.Count > 0)
                 return true;
         }
 
@@ -82,12 +82,12 @@ public sealed partial class NetClient
     {
         if (s_pause)
             return;
-        TakeAll(preencode, encoding);
-        foreach (var msg in encoding)
+        TakeAll(_preencode, _encoding);
+        foreach (var msg in _encoding)
         {
             try
             {
-                var hook = encoder ?? throw new InvalidOperationException("no encoder is installed");
+                var hook = s_encoder ?? throw new InvalidOperationException("no encoder is installed");
                 var length = hook(msg.Proto, msg.Datas);
                 if (length < NetMsg.HeaderSize || length > msg.Datas.Length)
                 {
@@ -106,19 +106,19 @@ public sealed partial class NetClient
             }
         }
 
-        Hand(encoding, encoded);
+        Hand(_encoding, _encoded);
     }
 
     private void DecodePacket()
     {
         if (s_pause)
             return;
-        TakeAll(predecode, decoding);
-        foreach (var msg in decoding)
+        TakeAll(_predecode, _decoding);
+        foreach (var msg in _decoding)
         {
             try
             {
-                msg.Proto = decoder?.Invoke(msg.Datas, msg.HeaderLength + msg.BodyLength);
+                msg.Proto = s_decoder?.Invoke(msg.Datas, msg.HeaderLength + msg.BodyLength);
             }
             catch (Exception e)
             {
@@ -126,7 +126,7 @@ public sealed partial class NetClient
             }
         }
 
-        Hand(decoding, decoded);
+        Hand(_decoding, _decoded);
     }
 
     private static void TakeAll(List<NetMsg> shared, List<NetMsg> batch)
@@ -154,7 +154,7 @@ public sealed partial class NetClient
     /// <summary>A batch of a client that closed meanwhile goes to the main thread, which alone may release packets.</summary>
     private static void SetAside(List<NetMsg> batch)
     {
-        lock (reclaim)
-            reclaim.AddRange(batch);
+        lock (ReclaimList)
+            ReclaimList.AddRange(batch);
     }
 }

@@ -37,37 +37,37 @@ public sealed partial class NetClient
     /// <summary>Longest wait for the operating system's name resolution before the attempt counts as failed.</summary>
     internal const double ResolveTimeOut = 10.0;
 
-    private static readonly object sig = new();
-    private static readonly Dictionary<TransportPeer, NetClient> peer2Client = new();
-    private static readonly List<NetClient> workingClient = new(HOST_MAXIMUM_PEER_COUNT);
-    private static readonly List<NetClient> walk = new(HOST_MAXIMUM_PEER_COUNT);
-    private static readonly List<NetClient> resolving = new(HOST_MAXIMUM_PEER_COUNT);
-    private static readonly List<NetMsg> reclaim = new(QueueCapacity);
+    private static readonly object Sig = new();
+    private static readonly Dictionary<TransportPeer, NetClient> Peer2Client = new();
+    private static readonly List<NetClient> WorkingClient = new(HOST_MAXIMUM_PEER_COUNT);
+    private static readonly List<NetClient> Walk = new(HOST_MAXIMUM_PEER_COUNT);
+    private static readonly List<NetClient> Resolving = new(HOST_MAXIMUM_PEER_COUNT);
+    private static readonly List<NetMsg> ReclaimList = new(QueueCapacity);
 
     private static volatile bool s_pause;
     private static volatile bool s_stopping;
     private static volatile bool s_workerFailed;
     private static ENetTransport? s_transport;
-    private static TransportHost? g_host;
-    private static NetClient? netClient;
-    private static OnDecode? decoder;
-    private static OnEncode? encoder;
-    private static OnState? stateHandler;
-    private static OnProtocol? protoHandler;
-    private static WorkerThread? work;
+    private static TransportHost? s_host;
+    private static NetClient? s_netClient;
+    private static OnDecode? s_decoder;
+    private static OnEncode? s_encoder;
+    private static OnState? s_stateHandler;
+    private static OnProtocol? s_protoHandler;
+    private static WorkerThread? s_work;
     private static LifecycleAdaptor? s_subscribed;
     private static long s_workerPasses;
 
-    private readonly List<NetMsg> predecode = new(QueueCapacity);
-    private readonly List<NetMsg> decoding = new(QueueCapacity);
-    private readonly List<NetMsg> decoded = new(QueueCapacity);
-    private readonly List<NetMsg> preencode = new(QueueCapacity);
-    private readonly List<NetMsg> encoding = new(QueueCapacity);
-    private readonly List<NetMsg> encoded = new(QueueCapacity);
+    private readonly List<NetMsg> _predecode = new(QueueCapacity);
+    private readonly List<NetMsg> _decoding = new(QueueCapacity);
+    private readonly List<NetMsg> _decoded = new(QueueCapacity);
+    private readonly List<NetMsg> _preencode = new(QueueCapacity);
+    private readonly List<NetMsg> _encoding = new(QueueCapacity);
+    private readonly List<NetMsg> _encoded = new(QueueCapacity);
 
     private volatile NET_STATE _state;
-    private float tripTimer;
-    private TransportPeer? peer;
+    private float _tripTimer;
+    private TransportPeer? _peer;
     private Task<IPAddress[]>? _resolve;
     private double _resolveStart;
 
@@ -96,10 +96,10 @@ public sealed partial class NetClient
     public bool IsConnected => State == NET_STATE.NET_CONNECTED;
 
     /// <summary>The peer's longest delay in ms, as the transport reports it; all bits set without a peer.</summary>
-    public uint MaxDelaytime => peer is { IsAlive: true } p && s_transport is { } t ? t.MaxDelayTime(p) : uint.MaxValue;
+    public uint MaxDelaytime => _peer is { IsAlive: true } p && s_transport is { } t ? t.MaxDelayTime(p) : uint.MaxValue;
 
     /// <summary>The peer's round-trip time in ms; all bits set without a peer.</summary>
-    public uint RoundTripTime => peer is { IsAlive: true } p && s_transport is { } t ? t.RoundTripTime(p) : uint.MaxValue;
+    public uint RoundTripTime => _peer is { IsAlive: true } p && s_transport is { } t ? t.RoundTripTime(p) : uint.MaxValue;
 
     public uint Ping => IsConnected ? MaxDelaytime : 10000u;
 
@@ -119,7 +119,7 @@ public sealed partial class NetClient
     }
 
     /// <summary>The client that <see cref="Connect"/> made last.</summary>
-    public static NetClient? LastClient => netClient;
+    public static NetClient? LastClient => s_netClient;
 
     /// <summary>Real seconds since some fixed moment, read by the dispatch budget; tests put a clock of their own here.</summary>
     internal static Func<double> RealClock { get; set; } = StopwatchSeconds;
@@ -135,18 +135,18 @@ public sealed partial class NetClient
     /// <summary>Makes the next service of the host fail as a transport failure does (tests only).</summary>
     internal static bool FailNextService { get; set; }
 
-    internal static TransportHost? Host => g_host;
+    internal static TransportHost? Host => s_host;
 
     internal static ENetTransport? Transport => s_transport;
 
-    internal TransportPeer? Peer => peer;
+    internal TransportPeer? Peer => _peer;
 
     internal int PredecodeCount
     {
         get
         {
-            lock (predecode)
-                return predecode.Count;
+            lock (_predecode)
+                return _predecode.Count;
         }
     }
 
@@ -154,8 +154,8 @@ public sealed partial class NetClient
     {
         get
         {
-            lock (decoded)
-                return decoded.Count;
+            lock (_decoded)
+                return _decoded.Count;
         }
     }
 
@@ -163,11 +163,11 @@ public sealed partial class NetClient
     {
         get
         {
-            lock (preencode)
-            lock (encoded)
-            lock (predecode)
-            lock (decoded)
-                return preencode.Count + encoded.Count + predecode.Count + decoded.Count;
+            lock (_preencode)
+            lock (_encoded)
+            lock (_predecode)
+            lock (_decoded)
+                return _preencode.Count + _encoded.Count + _predecode.Count + _decoded.Count;
         }
     }
 
@@ -178,10 +178,10 @@ public sealed partial class NetClient
     public static void Initualize(OnDecode? onDecode, OnEncode? onEncode, OnState? onState, OnProtocol? onProtocol, int NetBlockTips)
     {
         NET_BLOCK_TIPS = NetBlockTips;
-        decoder = onDecode;
-        encoder = onEncode;
-        stateHandler = onState;
-        protoHandler = onProtocol;
+        s_decoder = onDecode;
+        s_encoder = onEncode;
+        s_stateHandler = onState;
+        s_protoHandler = onProtocol;
         var adaptor = GlobalAdaptor.lifecycleAdaptor;
         if (!ReferenceEquals(adaptor, s_subscribed))
         {
@@ -190,12 +190,12 @@ public sealed partial class NetClient
             s_subscribed = adaptor;
         }
 
-        if (work is not null && !s_workerFailed)
+        if (s_work is not null && !s_workerFailed)
             return;
         s_stopping = false;
         s_workerFailed = false;
-        work = new WorkerThread(30, 8, ThreadPriority.Lowest);
-        work.Work(EncodeDecode, OnEncodeDecodeStop);
+        s_work = new WorkerThread(30, 8, ThreadPriority.Lowest);
+        s_work.Work(EncodeDecode, OnEncodeDecodeStop);
     }
 
     /// <summary>Makes a client for the address or host name and starts its attempt; the state hook hears (client, 0) first.</summary>
@@ -203,7 +203,7 @@ public sealed partial class NetClient
     {
         ArgumentNullException.ThrowIfNull(ip);
         var client = new NetClient(ip, port);
-        netClient = client;
+        s_netClient = client;
         client.CallState(0);
         client.TryConnect();
         return client;
@@ -215,7 +215,7 @@ public sealed partial class NetClient
     /// </summary>
     public bool Send(object? proto)
     {
-        if (State == NET_STATE.NET_NULL || s_workerFailed || work is null)
+        if (State == NET_STATE.NET_NULL || s_workerFailed || s_work is null)
         {
             ULogger.Error(0, "Send to {0}:{1} refused: the connection is closed", IP, Port);
             return false;
@@ -223,8 +223,8 @@ public sealed partial class NetClient
 
         var msg = NetMsg.Alloc();
         msg.Proto = proto;
-        lock (preencode)
-            preencode.Add(msg);
+        lock (_preencode)
+            _preencode.Add(msg);
         Pulse();
         return true;
     }
@@ -240,14 +240,14 @@ public sealed partial class NetClient
     {
         if (IsConnected && MaxDelaytime <= BlockedDelayMs)
         {
-            tripTimer = 0;
+            _tripTimer = 0;
             return 0;
         }
 
-        tripTimer += Engine.Time.UnscaledDeltaTime;
-        if (tripTimer > TipInterval)
+        _tripTimer += Engine.Time.UnscaledDeltaTime;
+        if (_tripTimer > TipInterval)
         {
-            tripTimer = 0;
+            _tripTimer = 0;
             return NET_BLOCK_TIPS;
         }
 
@@ -260,13 +260,13 @@ public sealed partial class NetClient
 
     private static void Pulse()
     {
-        lock (sig)
-            Monitor.Pulse(sig);
+        lock (Sig)
+            Monitor.Pulse(Sig);
     }
 
     private void CallState(int data)
     {
-        var hook = stateHandler;
+        var hook = s_stateHandler;
         if (hook is null)
             return;
         try
@@ -291,14 +291,14 @@ public sealed partial class NetClient
         }
 
         s_subscribed = null;
-        lock (peer2Client)
-            peer2Client.Clear();
-        resolving.Clear();
-        netClient = null;
-        decoder = null;
-        encoder = null;
-        stateHandler = null;
-        protoHandler = null;
+        lock (Peer2Client)
+            Peer2Client.Clear();
+        Resolving.Clear();
+        s_netClient = null;
+        s_decoder = null;
+        s_encoder = null;
+        s_stateHandler = null;
+        s_protoHandler = null;
         s_pause = false;
         s_workerFailed = false;
         s_stopping = false;

@@ -28,8 +28,8 @@ public sealed unsafe class NetMsg
     private static int s_created;
 
     private readonly ENetPacket* _packet;
-    private GCHandle datasPinned;
-    private bool packetPinned;
+    private GCHandle _datasPinned;
+    private bool _packetPinned;
 
     public NetMsg()
     {
@@ -58,7 +58,7 @@ public sealed unsafe class NetMsg
     /// <summary>The address of the record's own packet structure.</summary>
     public IntPtr NativePacket => (IntPtr)_packet;
 
-    internal bool IsPinned => packetPinned;
+    internal bool IsPinned => _packetPinned;
 
     /// <summary>Records made so far in the process (pooled ones are made once).</summary>
     internal static int CreatedCount => Volatile.Read(ref s_created);
@@ -110,7 +110,7 @@ public sealed unsafe class NetMsg
     /// <summary>The record's packet, pinned and registered on the first call for sending; unchanged afterwards.</summary>
     public IntPtr GetPacket()
     {
-        if (packetPinned)
+        if (_packetPinned)
             return NativePacket;
         Pin();
         _packet->Flags |= FlagsSend;
@@ -146,17 +146,17 @@ public sealed unsafe class NetMsg
             return -1;
         msg._packet->Flags = 0;
         msg._packet->Data = IntPtr.Zero;
-        msg.datasPinned.Free();
-        msg.packetPinned = false;
+        msg._datasPinned.Free();
+        msg._packetPinned = false;
         Free(msg);
         return 0;
     }
 
     private void Pin()
     {
-        datasPinned = GCHandle.Alloc(Datas, GCHandleType.Pinned);
-        packetPinned = true;
-        _packet->Data = datasPinned.AddrOfPinnedObject();
+        _datasPinned = GCHandle.Alloc(Datas, GCHandleType.Pinned);
+        _packetPinned = true;
+        _packet->Data = _datasPinned.AddrOfPinnedObject();
         Pack2Msg[NativePacket] = this;
     }
 
@@ -165,8 +165,8 @@ public sealed unsafe class NetMsg
     {
         foreach (var msg in Pack2Msg.Values)
         {
-            msg.datasPinned.Free();
-            msg.packetPinned = false;
+            msg._datasPinned.Free();
+            msg._packetPinned = false;
         }
 
         Pack2Msg.Clear();

@@ -150,6 +150,37 @@ public sealed class BundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_file_replaced_under_the_same_size_and_write_time_has_its_changed_entries_checked_again()
+    {
+        var path = WriteBundle();
+        var written = File.GetLastWriteTimeUtc(path);
+        var first = AssetBundle.LoadFromFile(path)!;
+        Assert.NotNull(first.LoadAsset("Readme.txt"));
+        first.Unload(false);
+
+        // Another bundle of the same size in its place, one of its entries damaged, the old write time put back.
+        var other = Path.Combine(_temp.Path, "other");
+        BundleWriter.Write(other, "ui/view",
+        [
+            new BundleItem("Readme.txt", AssetKind.Text, Samples.Text("hello bundlf")),
+            new BundleItem("logo.png", AssetKind.Texture, Samples.Png(4, 2, new Color32(10, 20, 30))),
+            new BundleItem("photo.jpg", AssetKind.Texture, Samples.Jpeg()),
+            new BundleItem("Panel.tpl", AssetKind.Template, Samples.Text(Samples.Template)),
+            new BundleItem("Battle", AssetKind.Scene, Samples.Text("""{"roots":[{"name":"Ground"},{"name":"Sky"}]}""")),
+        ]);
+        var bytes = File.ReadAllBytes(other);
+        Assert.Equal(new FileInfo(path).Length, bytes.Length);
+        bytes[bytes.AsSpan().IndexOf(Samples.Text("hello bundlf"))] ^= 0x20;
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, written);
+
+        var second = AssetBundle.LoadFromFile(path)!;
+        Assert.Null(second.LoadAsset("Readme.txt"));
+        Assert.Contains(Errors, e => e.Contains("checksum"));
+        Assert.NotNull(second.LoadAsset("logo.png"));
+    }
+
+    [Fact]
     public void A_scene_of_an_open_bundle_loads_additively_and_not_twice()
     {
         var bundle = AssetBundle.LoadFromFile(WriteBundle())!;

@@ -9,20 +9,8 @@ namespace Engine.Tests.Networking;
 /// </summary>
 public static class RealFrames
 {
-    public static void Until(HeadlessHost host, Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"The condition did not hold within {seconds} s.");
-            Thread.Sleep(2);
-            var now = clock.Elapsed;
-            host.Step(1, (float)(now - last).TotalSeconds);
-            last = now;
-        }
-    }
+    public static void Until(HeadlessHost host, Func<bool> done, double seconds = 10) =>
+        host.StepRealTimeUntil(done, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Waits in real time without stepping any frame.</summary>
     public static void Wait(Func<bool> done, double seconds = 10)

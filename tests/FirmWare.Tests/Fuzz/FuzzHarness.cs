@@ -1,3 +1,4 @@
+using Tessel.TestSupport.Fuzz;
 namespace Tessel.R9.FirmWare.Tests.Fuzz;
 
 /// <summary>

@@ -23,9 +23,8 @@ public sealed class AssetsWorld : IDisposable
         Application.PackagePath = Package;
         Application.ResourcesPath = Path.Combine(Output, Builder.ResourcesFolderName);
         Application.PersistentDataPath = Path.Combine(Root, "data");
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        Reindex();
+        // The asset layer reads the folders: it starts afresh once they are set.
+        FirmWareState.ResetAssets();
     }
 
     public string Root { get; }

@@ -31,7 +31,7 @@ internal static class ChildRun
 
     /// <summary>
     /// Runs the child. With <paramref name="killAtStep"/> it is killed once it has reported that many steps (it
-    /// pauses after each, so the kill lands between that step and the next); with <paramref name="killAfterDownloadStart"/>
+    /// waits for an answer after each, so the kill lands exactly between that step and the next); with <paramref name="killAfterDownloadStart"/>
     /// it is killed that long after the download stage began; with <paramref name="killWhen"/> as soon as that holds.
     /// </summary>
     public static Outcome Run(PatchScenario s, string server, int? killAtStep = null, TimeSpan? killAfterDownloadStart = null, Func<bool>? killWhen = null, IReadOnlyDictionary<string, string>? environment = null)
@@ -40,6 +40,7 @@ internal static class ChildRun
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = killAtStep is not null,
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ChildDll);
@@ -49,8 +50,8 @@ internal static class ChildRun
             info.Environment[name] = value;
         if (killAtStep is not null)
         {
-            info.ArgumentList.Add("--step-pause");
-            info.ArgumentList.Add("150");
+            info.ArgumentList.Add("--steps");
+            info.ArgumentList.Add("handshake");
         }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the child did not start");
@@ -77,14 +78,32 @@ internal static class ChildRun
             }
         }
 
+        void Answer()
+        {
+            try
+            {
+                process.StandardInput.WriteLine("go");
+                process.StandardInput.Flush();
+            }
+            catch (IOException)
+            {
+                // It ended on its own just now.
+            }
+        }
+
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
                 return;
             lock (gate)
                 output.AppendLine(e.Data);
-            if (e.Data.StartsWith("step ", StringComparison.Ordinal) && Interlocked.Increment(ref steps) == killAtStep)
-                Kill();
+            if (e.Data.StartsWith("step ", StringComparison.Ordinal))
+            {
+                if (Interlocked.Increment(ref steps) == killAtStep)
+                    Kill();
+                else
+                    Answer();
+            }
             if (killAfterDownloadStart is { } delay && e.Data == "stage UpdateSource")
                 Task.Delay(delay).ContinueWith(_ => Kill(), TaskScheduler.Default);
         };

@@ -21,10 +21,8 @@ public sealed class DownloadsWorld : IDisposable
         Content = Path.Combine(_assets.Root, "server");
         Directory.CreateDirectory(Content);
         Server = new UpdateServer(new UpdateServerOptions { ContentRoot = Content, SignKey = Key, Lifetime = TimeSpan.FromSeconds(90) });
-        HttpHelper.ResetWorker();
         VersionHelper.DropAssetVersionInfo();
         VersionHelper.DownRoot = Server.DownloadRoot;
-        OnlineAssetMgr.Reset();
         Setting.OnlineAssetTimeout = 0.5f;
     }
 
@@ -69,20 +67,7 @@ public sealed class DownloadsWorld : IDisposable
     }
 
     /// <summary>Steps frames whose time follows the wall clock until <paramref name="done"/> holds.</summary>
-    public void FramesUntil(Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"The condition did not hold within {seconds} s.");
-            Thread.Sleep(2);
-            var now = clock.Elapsed;
-            Host.Step(1, (float)(now - last).TotalSeconds);
-            last = now;
-        }
-    }
+    public void FramesUntil(Func<bool> done, double seconds = 15) => Host.StepRealTimeUntil(done, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps frames in real time for a while.</summary>
     public void FramesFor(double seconds)

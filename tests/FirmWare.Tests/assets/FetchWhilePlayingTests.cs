@@ -115,19 +115,7 @@ public sealed class FetchWhilePlayingTests : IDisposable
         }
     }
 
-    private void FramesUntil(Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"The loads did not report within {seconds} s.");
-            Thread.Sleep(2);
-            var now = clock.Elapsed;
-            // Kept inside the frame budget, so that a slow moment of the machine does not hold the scheduler back.
-            _l.W.Host.Step(1, (float)Math.Min((now - last).TotalSeconds, 0.01));
-            last = now;
-        }
-    }
+    // Frames kept inside the frame budget, so that a slow moment of the machine does not hold the scheduler back.
+    private void FramesUntil(Func<bool> done, double seconds = 15) =>
+        _l.W.Host.StepRealTimeUntil(done, TimeSpan.FromSeconds(seconds), maxDeltaTime: 0.01f);
 }

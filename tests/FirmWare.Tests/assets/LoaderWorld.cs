@@ -24,8 +24,6 @@ public sealed class LoaderWorld : IDisposable
     public LoaderWorld()
     {
         W = new AssetsWorld();
-        LoaderMgr.Reset();
-        DefaultFont.Reset();
     }
 
     public AssetsWorld W { get; }

@@ -7,7 +7,7 @@ namespace Tessel.R9.FirmWare.Tests.assets;
 /// starts it again: first without a server, where the installation must be exactly the old version or exactly the
 /// new one, then with the server, where the patch must complete.
 /// </summary>
-[Collection("Static")]
+[Collection("PatchCrash")]
 public sealed class PatchCrashTests : IDisposable
 {
     private const string NoServer = "http://127.0.0.1:9";
@@ -49,10 +49,17 @@ public sealed class PatchCrashTests : IDisposable
         }
     }
 
+    // Not the patcher's own delete: that reports a step to whichever in-process test listens at the time.
+    private static void DeleteFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
     private void FreshInstall()
     {
-        PatchFiles.DeleteFolder(_s.Data);
-        PatchFiles.DeleteFolder(_s.Cache);
+        DeleteFolder(_s.Data);
+        DeleteFolder(_s.Cache);
     }
 
     /// <summary>
@@ -84,7 +91,7 @@ public sealed class PatchCrashTests : IDisposable
 
             if (loseCache)
             {
-                PatchFiles.DeleteFolder(_s.PatchCacheFolder);
+                DeleteFolder(_s.PatchCacheFolder);
             }
             else
             {

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 
+// The patcher's file steps report to a probe that other tests of the collection listen on.
+[Collection("Static")]
 public sealed class PatchFilesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tessel-patchfiles-").FullName;

@@ -7,7 +7,7 @@ namespace Tessel.R9.FirmWare.Tests.assets;
 /// bytes already on disk with a range request where the server allows it, start again where it does not, and in
 /// both cases end as the file its record describes.
 /// </summary>
-[Collection("Static")]
+[Collection("PatchCrash")]
 public sealed class PatchResumeCrashTests : IDisposable
 {
     private const string Big = "Data/big.bin";

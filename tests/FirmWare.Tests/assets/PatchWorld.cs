@@ -41,24 +41,7 @@ internal sealed class PatchWorld : IDisposable
     public List<string[]?> Handed { get; } = new();
 
     /// <summary>The asset layer and the patcher forget everything, as at the start of a process.</summary>
-    public void ResetStatics()
-    {
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        ABundlePath.Reset();
-        LoaderMgr.ABundleLoader.Reset();
-        PackageWebConfig.Reset();
-        SplashManager.Reset();
-        Patcher.Reset();
-        VersionHelper.ResetUpdateState();
-        LoaderMgr.Reset();
-        DefaultFont.Reset();
-        OnlineAssetMgr.Reset();
-        HttpHelper.ResetWorker();
-        RuntimePlatformHelper.Reset();
-        PatchFiles.StepProbe = null;
-        PatchFiles.FlushProbe = null;
-    }
+    public void ResetStatics() => FirmWareState.ResetAssets();
 
     /// <summary>The package index is built afresh, as at the start of a process that finds the installed files.</summary>
     public void Reindex() => ABundlePath.Reset();
@@ -91,20 +74,7 @@ internal sealed class PatchWorld : IDisposable
     }
 
     /// <summary>Steps frames whose time follows the wall clock until <paramref name="done"/> holds.</summary>
-    public void FramesUntil(Func<bool> done, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"The condition did not hold within {seconds} s.");
-            Thread.Sleep(1);
-            var now = clock.Elapsed;
-            Host.Step(1, (float)(now - last).TotalSeconds);
-            last = now;
-        }
-    }
+    public void FramesUntil(Func<bool> done, double seconds = 20) => Host.StepRealTimeUntil(done, TimeSpan.FromSeconds(seconds));
 
     public string PatchFile(string rel) => Path.Combine(Scenario.PatchFolder, rel);
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Tessel.R9.FirmWare.Tests.foundation;
 using Tessel.R9.FirmWare.Tests.Fuzz;
+using Tessel.TestSupport.Fuzz;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 

@@ -3,7 +3,10 @@ using Engine.Hosting;
 
 namespace Tessel.R9.FirmWare.Tests.foundation;
 
-/// <summary>A fresh headless engine world with the system's static hooks reset, and a captured log.</summary>
+/// <summary>
+/// A fresh headless engine world with the boot layer's process-wide state reset, and a captured log: the base of
+/// every fixture of these tests.
+/// </summary>
 public sealed class EngineWorld : IDisposable
 {
     private readonly LogCapture _capture = new();
@@ -11,19 +14,7 @@ public sealed class EngineWorld : IDisposable
     public EngineWorld()
     {
         Host = new HeadlessHost();
-        SettingSource.Loader = null;
-        DebugSetting.ResetInstance();
-        ConnectionSetting.ResetInstance();
-        ULogger.ResetLevel();
-        SingletonRoot.Reset();
-        SingletonBehaviour<GlobalAdaptor>.ResetInstance();
-        GlobalAdaptor.ResetEvents();
-        UINode.Reset();
-        TimerMgr.Reset();
-        UUID.Reset();
-        CoroutineManager.ResetTables();
-        SingletonBehaviour<CoroutineManager>.ResetInstance();
-        AsyncHelper.ResetPools();
+        FirmWareState.Reset();
     }
 
     public HeadlessHost Host { get; }

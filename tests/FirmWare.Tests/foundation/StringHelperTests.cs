@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Diagnostics;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.FirmWare.Tests.foundation;
 

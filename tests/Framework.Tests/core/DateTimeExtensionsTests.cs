@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using FsCheck.Xunit;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Framework.Tests.core;
 

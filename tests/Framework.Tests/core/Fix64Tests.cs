@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Framework.Tests.core;
 

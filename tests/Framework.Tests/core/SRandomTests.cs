@@ -1,4 +1,5 @@
 using FsCheck.Xunit;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Framework.Tests.core;
 

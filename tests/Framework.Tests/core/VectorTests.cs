@@ -1,6 +1,7 @@
 using System.Numerics;
 using FsCheck.Xunit;
 using static Tessel.R9.Framework.Tests.core.RawReference;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Framework.Tests.core;
 

@@ -24,8 +24,7 @@ public sealed class NetWorld : IDisposable
     public NetWorld()
     {
         Host = new HeadlessHost();
-        BootState.Reset();
-        LoadingSetting.ResetInstance();
+        LayerState.Reset();
         NetClient.Reset();
         NetMsg.ResetForTests();
         ObjectPool<NetMsg>.ResetForTests();

@@ -93,7 +93,7 @@ public sealed class ScriptJsonTests : IDisposable
         Assert.Null(json["hidden"]);
         Assert.Null(json["renamed"]);
         Assert.Null(json["nothing"]);
-        Assert.Null(json["secret"]);
+        Assert.Null(json["_secret"]);
         Assert.Equal(3, (int)json["fixedValue"]!);
         Assert.Equal(7, (int)json["seven"]!);
     }
@@ -103,7 +103,7 @@ public sealed class ScriptJsonTests : IDisposable
     {
         var original = _s.New("Attributed");
         var json = JsonConvert.SerializeObject(original, new JsonSerializerSettings { Converters = { new ScriptInstanceConverter(null, _s.Domain) } });
-        Assert.Equal(["renamed", "hidden", "seven", "nothing", "secret", "fixedValue", "mood"], JObject.Parse(json).Properties().Select(p => p.Name));
+        Assert.Equal(["renamed", "hidden", "seven", "nothing", "_secret", "fixedValue", "mood"], JObject.Parse(json).Properties().Select(p => p.Name));
         Assert.Throws<ArgumentException>(() => JsonConvert.SerializeObject(new ScriptInstance(5), new JsonSerializerSettings { Converters = { new ScriptInstanceConverter(null, _s.Domain) } }));
     }
 

@@ -1,7 +1,7 @@
 namespace Tessel.R9.PatcherChild;
 
-/// <summary>The command line: --package, --resources, --data, --cache, --server, and optionally --step-pause MS, --limit S.</summary>
-internal sealed record Options(string Package, string Resources, string Data, string Cache, string Server, int StepPause, TimeSpan Limit)
+/// <summary>The command line: --package, --resources, --data, --cache, --server, and optionally --steps handshake, --limit S.</summary>
+internal sealed record Options(string Package, string Resources, string Data, string Cache, string Server, bool StepHandshake, TimeSpan Limit)
 {
     public static Options Parse(string[] args)
     {
@@ -15,7 +15,7 @@ internal sealed record Options(string Package, string Resources, string Data, st
             Need("--data"),
             Need("--cache"),
             Need("--server"),
-            values.TryGetValue("--step-pause", out var p) ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : -1,
+            values.TryGetValue("--steps", out var steps) && steps == "handshake",
             TimeSpan.FromSeconds(values.TryGetValue("--limit", out var l) ? double.Parse(l, System.Globalization.CultureInfo.InvariantCulture) : 60));
     }
 }

@@ -7,8 +7,9 @@ namespace Tessel.R9.PatcherChild;
 
 /// <summary>
 /// Runs the start-up update once, headless, on the real clock, against the update server named on the command
-/// line, and prints one line per durable step of the patch so that a test can kill it at that point. Exits 0 once
-/// the patcher has handed on its code files, 3 when it stopped at a prompt, 4 on its time limit.
+/// line. With --steps handshake it prints one line per durable step of the patch and waits for a line on its
+/// standard input before it goes on, so that a test can kill it exactly at that point. Exits 0 once
+/// the patcher has handed on its code files, 3 when it stopped at a prompt, 4 on its time limit, 5 when the test stopped answering its steps.
 /// </summary>
 public static class Program
 {
@@ -26,14 +27,15 @@ public static class Program
         var uri = new Uri(options.Server);
         server.SetIP(uri.Scheme + "://" + uri.Host);
         server.SetPort(uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (options.StepPause >= 0)
+        if (options.StepHandshake)
         {
             PatchFiles.StepProbe = step =>
             {
                 Console.Out.WriteLine("step " + step);
                 Console.Out.Flush();
-                if (options.StepPause > 0)
-                    Thread.Sleep(options.StepPause);
+                // The test answers each step, or kills the process while it waits here.
+                if (Console.In.ReadLine() is null)
+                    Environment.Exit(5);
             };
         }
 

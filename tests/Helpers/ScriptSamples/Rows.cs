@@ -46,15 +46,15 @@ public sealed class Attributed
 
     public string? nothing;
 
-    private int secret;
+    private int _secret;
 
     public readonly int fixedValue = 3;
 
     public Mood mood;
 
-    public int GetSecret() => secret;
+    public int GetSecret() => _secret;
 
-    public void SetSecret(int value) => secret = value;
+    public void SetSecret(int value) => _secret = value;
 }
 
 public sealed class WithArray

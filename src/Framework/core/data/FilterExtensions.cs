@@ -25,7 +25,7 @@ public static partial class FilterExtensions
     private const string DigitMask = "******";
 
     /// <summary>Taken by the tree builds, so that two loads never fill the tree at the same time.</summary>
-    private static readonly object s_buildLock = new();
+    private static readonly object BuildLock = new();
 
     public static FilterTree rootFilter = new();
 
@@ -185,7 +185,7 @@ public static partial class FilterExtensions
     internal static void AddWords(string text)
     {
         var words = text.Split(["\r\n", "\n"], StringSplitOptions.RemoveEmptyEntries);
-        lock (s_buildLock)
+        lock (BuildLock)
         {
             var root = rootFilter;
             foreach (var word in words)

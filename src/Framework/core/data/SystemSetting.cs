@@ -13,7 +13,7 @@ public sealed class SystemSetting : SettingRecord, INeedJConverters
 {
     public const string BundleDocument = "Setting/SystemSetting_bson.bytes";
 
-    private static SystemSetting? _instance;
+    private static SystemSetting? s_instance;
 
     public bool isOnlineGame = true;
 
@@ -57,7 +57,7 @@ public sealed class SystemSetting : SettingRecord, INeedJConverters
         {
             try
             {
-                return SettingSource.Cached(ref _instance);
+                return SettingSource.Cached(ref s_instance);
             }
             // A missing document is already an error naming it; every other error comes from reading the document.
             catch (Exception e) when (e is not (InvalidOperationException or InvalidDataException or OutOfMemoryException))
@@ -69,5 +69,5 @@ public sealed class SystemSetting : SettingRecord, INeedJConverters
 
     public JsonConverter[] GetJsonConverters() => [new VectorConverter(true, true, true), new AutoUseSkillInfoConverter()];
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => s_instance = null;
 }

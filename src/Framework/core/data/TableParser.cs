@@ -22,8 +22,8 @@ namespace Tessel.R9.Framework;
 public static partial class TableParser
 {
     /// <summary>Tables handed to a worker whose callback has not been called yet, in submission order.</summary>
-    private static readonly List<ParseRequest> s_pending = [];
-    private static List<ThreadAndLoad>? _workThread;
+    private static readonly List<ParseRequest> Pending = [];
+    private static List<ThreadAndLoad>? s_workThread;
 
     /// <summary>When false, a table is parsed at once on the calling thread.</summary>
     public static bool multiThread { get; set; } = true;
@@ -35,13 +35,13 @@ public static partial class TableParser
     {
         get
         {
-            if (_workThread is null)
+            if (s_workThread is null)
             {
-                _workThread = new List<ThreadAndLoad>(ProcessorCount);
+                s_workThread = new List<ThreadAndLoad>(ProcessorCount);
                 AppendThread(ProcessorCount);
             }
 
-            return _workThread;
+            return s_workThread;
         }
     }
 
@@ -100,7 +100,7 @@ public static partial class TableParser
             throw;
         }
 
-        s_pending.Add(request);
+        Pending.Add(request);
     }
 
     /// <summary>
@@ -109,16 +109,16 @@ public static partial class TableParser
     /// </summary>
     public static void StopThread()
     {
-        if (_workThread is null)
+        if (s_workThread is null)
             return;
-        foreach (var worker in _workThread)
+        foreach (var worker in s_workThread)
         {
             worker.stopped = true;
             worker.thread.Stop();
         }
 
-        var cancelled = s_pending.ToArray();
-        s_pending.Clear();
+        var cancelled = Pending.ToArray();
+        Pending.Clear();
         foreach (var request in cancelled)
             Report(request, (int)LocalCode.CANCELED);
     }
@@ -152,7 +152,7 @@ public static partial class TableParser
     internal static void Reset()
     {
         StopThread();
-        _workThread = null;
+        s_workThread = null;
         multiThread = true;
     }
 
@@ -205,7 +205,7 @@ public static partial class TableParser
         if (request.reported)
             return;
         request.reported = true;
-        s_pending.Remove(request);
+        Pending.Remove(request);
         request.onFinish(code, code == (int)LocalCode.SUCCESS ? request.target : null);
     }
 }

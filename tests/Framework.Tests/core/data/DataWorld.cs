@@ -20,19 +20,12 @@ public sealed class DataWorld : IDisposable
     public DataWorld()
     {
         Host = new HeadlessHost();
-        BootState.Reset();
         Root = Path.Combine(Path.GetTempPath(), "tessel-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Sources);
         Application.PackagePath = Path.Combine(Output, Builder.StreamingFolderName);
         Application.ResourcesPath = Path.Combine(Output, Builder.ResourcesFolderName);
         Application.PersistentDataPath = Path.Combine(Root, "data");
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        ABundlePath.Reset();
-        LoaderMgr.Reset();
-        TableParser.Reset();
-        FilterExtensions.Reset();
-        SystemSetting.ResetInstance();
+        LayerState.Reset();
         Entry.RegisterJsonConverter();
     }
 

@@ -19,23 +19,7 @@ public sealed class EngineWorld : IDisposable
         Host = new HeadlessHost();
         Resources = Directory.CreateTempSubdirectory("tessel-fw-res-").FullName;
         Application.ResourcesPath = Resources;
-        SettingSource.Loader = null;
-        DebugSetting.ResetInstance();
-        ULogger.ResetLevel();
-        SingletonRoot.Reset();
-        SingletonBehaviour<GlobalAdaptor>.ResetInstance();
-        UINode.Reset();
-        TimerMgr.Reset();
-        CoroutineManager.ResetTables();
-        SingletonBehaviour<CoroutineManager>.ResetInstance();
-        AsyncHelper.ResetPools();
-        LoadingSetting.ResetInstance();
-        PackageSetting.ResetInstance();
-        LoaderMgr.Reset();
-        LayerDefine.Reset();
-        ScreenExtensions.Reset();
-        SceneObjectPool.Reset();
-        ShareMaterials.Reset();
+        LayerState.Reset();
 
         new SceneObject("#UICamera", typeof(Camera));
         UiRoot = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));

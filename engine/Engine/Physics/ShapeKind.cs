@@ -1,0 +1,9 @@
+namespace Engine.Physics;
+
+internal enum ShapeKind
+{
+    Sphere,
+    Capsule,
+    Box,
+    Mesh,
+}
