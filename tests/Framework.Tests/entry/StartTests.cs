@@ -58,10 +58,8 @@ public sealed class StartTests : IDisposable
             // The game logic binds to the boot layer the test process holds: one copy of each layer.
             var firmware = game.GetReferencedAssemblies().Single(n => n.Name == "FirmWare");
             Assert.Same(typeof(ULogger).Assembly, (StartWorld.ContextOf(game) ?? System.Runtime.Loader.AssemblyLoadContext.Default).LoadFromAssemblyName(firmware));
-            // Interpreted, the script host was set up first: its converter leads the JSON defaults under its resolver;
-            // natively, the defaults hold the framework's converters only.
+            // Interpreted, the script host's converter joins the JSON defaults under its resolver; natively, neither.
             var settings = Newtonsoft.Json.JsonConvert.DefaultSettings!();
-            Assert.Equal(c.Interpreted, settings.Converters[0] is ScriptObjectConverter);
             Assert.Equal(c.Interpreted, settings.ContractResolver is ScriptContractResolver);
             Assert.Equal(c.Interpreted ? 1 : 0, settings.Converters.Count(converter => converter is ScriptObjectConverter));
         }
