@@ -8,7 +8,7 @@ namespace Engine;
 /// (or the scene object's constructor for its transform), never with <c>new</c>, so that a component always has
 /// its scene object, already inside its own constructor.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     [ThreadStatic]
     private static SceneObject? s_pendingOwner;

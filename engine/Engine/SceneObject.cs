@@ -15,7 +15,7 @@ namespace Engine;
 /// the parent and the children it is tearing down.
 /// </para>
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;

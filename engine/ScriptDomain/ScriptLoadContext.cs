@@ -36,6 +36,17 @@ internal sealed class ScriptLoadContext : AssemblyLoadContext
         }
     }
 
+    /// <summary>
+    /// Forgets the script assemblies and unloads. The table must be emptied first: while the context holds its own
+    /// assemblies, the runtime's handle on the unloading context keeps them, and so itself, alive for good.
+    /// </summary>
+    public void Release()
+    {
+        lock (_gate)
+            _scripts.Clear();
+        Unload();
+    }
+
     protected override Assembly? Load(AssemblyName assemblyName)
     {
         lock (_gate)

@@ -193,6 +193,7 @@ public sealed class Main : Behaviour
         Appdomain = null;
         IsRunInterpreted = false;
         DebugPort = ScriptDomain.DefaultDebugPort;
+        ScriptHostInitializer.Reset();
         StartFailure.Reset();
     }
 }

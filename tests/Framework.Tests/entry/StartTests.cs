@@ -58,6 +58,10 @@ public sealed class StartTests : IDisposable
             // The game logic binds to the boot layer the test process holds: one copy of each layer.
             var firmware = game.GetReferencedAssemblies().Single(n => n.Name == "FirmWare");
             Assert.Same(typeof(ULogger).Assembly, (StartWorld.ContextOf(game) ?? System.Runtime.Loader.AssemblyLoadContext.Default).LoadFromAssemblyName(firmware));
+            // Interpreted, the script host's converter joins the JSON defaults under its resolver; natively, neither.
+            var settings = Newtonsoft.Json.JsonConvert.DefaultSettings!();
+            Assert.Equal(c.Interpreted, settings.ContractResolver is ScriptContractResolver);
+            Assert.Equal(c.Interpreted ? 1 : 0, settings.Converters.Count(converter => converter is ScriptObjectConverter));
         }
         else
         {

@@ -27,6 +27,7 @@ public sealed class StartWorld : IDisposable
         Main.Reset();
         Patcher.Reset();
         Entry.ResetJsonConverter();
+        ScriptHostInitializer.Reset();
         Code = Path.Combine(W.Root, "code");
         Directory.CreateDirectory(Code);
         foreach (var file in new[] { "FirmWare.dll", "FirmWare.pdb", "Framework.dll", "Framework.pdb" })

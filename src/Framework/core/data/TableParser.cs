@@ -1,8 +1,9 @@
-using Engine;
 using Engine.Assets;
-using Newtonsoft.Json;
+using Engine.Scripting;
+using Engine;
 using Newtonsoft.Json.Bson;
 using Newtonsoft.Json.Serialization;
+using Newtonsoft.Json;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework;

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using Newtonsoft.Json;
 
 namespace Tessel.R9.Framework.Tests.core.data;

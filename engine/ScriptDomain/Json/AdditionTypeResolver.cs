@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
 
-namespace Tessel.R9.Framework;
+namespace Engine.Scripting;
 
 /// <summary>
 /// A contract resolver that can also make a converter for rows of a given type. When the process-wide default
