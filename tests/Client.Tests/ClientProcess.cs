@@ -1,20 +1,12 @@
 using System.Diagnostics;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Client.Tests;
 
 /// <summary>Runs the built client program as a child process, with a time-out.</summary>
 public static class ClientProcess
 {
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tessel.slnx")))
-                dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("the repository root (Tessel.slnx) was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoRoot => Repository.Root;
 
     public static string ClientDll
     {

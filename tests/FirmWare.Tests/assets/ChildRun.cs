@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 
@@ -14,15 +15,12 @@ internal static class ChildRun
     {
         get
         {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tessel.slnx")))
-                dir = dir.Parent;
 #if DEBUG
             const string configuration = "Debug";
 #else
             const string configuration = "Release";
 #endif
-            var path = Path.Combine(dir!.FullName, "tests", "Helpers", "PatcherChild", "bin", configuration, "net10.0", "PatcherChild.dll");
+            var path = Path.Combine(Repository.Root, "tests", "Helpers", "PatcherChild", "bin", configuration, "net10.0", "PatcherChild.dll");
             return File.Exists(path) ? path : throw new FileNotFoundException("the child program is not built", path);
         }
     }

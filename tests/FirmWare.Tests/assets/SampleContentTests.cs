@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Tessel.R9.Base;
 using Tessel.Tools.ContentBuilder;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 
@@ -13,12 +14,8 @@ public sealed class SampleContentTests : IDisposable
 
     public SampleContentTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "samples", "content", "content.json")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
         using (var key = RecordSigner.NewKey())
-            Builder.BuildFromFile(Path.Combine(dir!.FullName, "samples", "content", "content.json"), _w.Output, key);
+            Builder.BuildFromFile(Repository.SampleContentDescription, _w.Output, key);
         _w.Reindex();
     }
 

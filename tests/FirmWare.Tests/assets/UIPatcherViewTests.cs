@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.UI;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.FirmWare.Tests.assets;
 
@@ -22,10 +23,7 @@ public sealed class UIPatcherViewTests : IDisposable
         // The splash layer is gone by the time the view asks anything (it would cover the prompt's button).
         _uiRoot = StartSceneFixture.Build(withSplashLayer: false).UiRoot;
         UIPatcherView.InitialProgressBar = 0;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Tessel.slnx")))
-            dir = dir.Parent;
-        var template = Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", "UILoadingView.tpl");
+        var template = Path.Combine(Repository.Root, "samples", "content", "resources", "UI", "View", "UILoadingView.tpl");
         Write("UI/View/UILoadingView.tpl", File.ReadAllText(template));
     }
 
@@ -185,10 +183,7 @@ public sealed class UIPatcherViewTests : IDisposable
     [Fact]
     public void A_view_without_its_progress_bar_still_closes_on_the_game_logic_progress()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Tessel.slnx")))
-            dir = dir.Parent;
-        var template = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", "UILoadingView.tpl")));
+        var template = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(Repository.Root, "samples", "content", "resources", "UI", "View", "UILoadingView.tpl")));
         var progress = template.SelectTokens("$..[?(@.name == 'Progress')]").OfType<Newtonsoft.Json.Linq.JObject>().Single();
         progress.Remove();
         Write("UI/View/UILoadingView.tpl", template.ToString());

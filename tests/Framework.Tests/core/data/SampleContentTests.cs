@@ -4,6 +4,7 @@ using Engine.Assets;
 using Tessel.R9.Base;
 using Tessel.R9.FirmWare;
 using Tessel.Tools.ContentBuilder;
+using Tessel.TestSupport;
 
 namespace Tessel.R9.Framework.Tests.core.data;
 
@@ -15,12 +16,8 @@ public sealed class SampleContentTests : IDisposable
 
     public SampleContentTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "samples", "content", "content.json")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
         using (var key = RecordSigner.NewKey())
-            Builder.BuildFromFile(Path.Combine(dir!.FullName, "samples", "content", "content.json"), _w.Output, key);
+            Builder.BuildFromFile(Repository.SampleContentDescription, _w.Output, key);
         LoadingSetting.ResetInstance();
         ABundlePath.Reset();
         LoaderMgr.Reset();
