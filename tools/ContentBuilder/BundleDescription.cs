@@ -37,6 +37,13 @@ public sealed class BundleDescription
     [JsonProperty("atlases")]
     public Dictionary<string, AtlasDescription> Atlases { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Timelines written by the builder: asset path (as callers name it, ending ".timeline" optional) to the
+    /// description; each is stored as the timeline named after the path's last part.
+    /// </summary>
+    [JsonProperty("timelines")]
+    public Dictionary<string, TimelineDescription> Timelines { get; set; } = new(StringComparer.Ordinal);
+
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
 
