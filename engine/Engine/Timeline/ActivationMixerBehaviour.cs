@@ -24,8 +24,9 @@ internal sealed class ActivationMixerBehaviour : PlayableBehaviour
         }
 
         var on = false;
-        foreach (var input in playable.Inputs)
-            on |= input.Weight > 0f;
+        var inputs = playable.Inputs;
+        for (var i = 0; i < inputs.Count; i++)
+            on |= inputs[i].Weight > 0f;
         if (target!.ActiveSelf != on)
             target.SetActive(on);
     }

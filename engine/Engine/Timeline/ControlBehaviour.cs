@@ -8,6 +8,10 @@ internal sealed class ControlBehaviour : PlayableBehaviour
     private SceneObject? _target;
     private bool _activated;
 
+    // Found when the clip starts, so that a frame walks no hierarchy and allocates nothing.
+    private ITimeControlled[] _controlled = [];
+    private Director[] _directors = [];
+
     public ControlPlayableAsset Asset { get; init; } = null!;
 
     public SceneObject Owner { get; init; } = null!;
@@ -23,7 +27,9 @@ internal sealed class ControlBehaviour : PlayableBehaviour
             _activated = true;
         }
 
-        foreach (var c in Controlled(_target))
+        _controlled = _target.GetComponentsInChildren<ITimeControlled>(includeInactive: false);
+        _directors = Array.FindAll(_target.GetComponentsInChildren<Director>(includeInactive: false), d => !ReferenceEquals(d, playable.Graph.Resolver));
+        foreach (var c in _controlled)
             PlayableGraph.Safely(c.OnControlTimeStart);
     }
 
@@ -31,11 +37,21 @@ internal sealed class ControlBehaviour : PlayableBehaviour
     {
         if (!EngineObject.IsAlive(_target))
             return;
-        foreach (var c in Controlled(_target!))
-            PlayableGraph.Safely(() => c.SetControlTime(playable.Time));
-        foreach (var sub in _target!.GetComponentsInChildren<Director>(includeInactive: false))
+        foreach (var c in _controlled)
         {
-            if (ReferenceEquals(sub, playable.Graph.Resolver) || sub.Asset is null)
+            try
+            {
+                c.SetControlTime(playable.Time);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        foreach (var sub in _directors)
+        {
+            if (!EngineObject.IsAlive(sub) || sub.Asset is null)
                 continue;
             sub.Time = playable.Time;
             sub.Evaluate();
@@ -48,7 +64,10 @@ internal sealed class ControlBehaviour : PlayableBehaviour
         _target = null;
         if (!EngineObject.IsAlive(target))
             return;
-        foreach (var c in Controlled(target!))
+        var controlled = _controlled;
+        _controlled = [];
+        _directors = [];
+        foreach (var c in controlled)
             PlayableGraph.Safely(c.OnControlTimeStop);
         if (_activated && EngineObject.IsAlive(target))
             target!.SetActive(false);
@@ -66,7 +85,4 @@ internal sealed class ControlBehaviour : PlayableBehaviour
             Log.Warning($"the control clip's target \"{Asset.Target}\" is not below {Owner.Name}");
         return found?.SceneObject;
     }
-
-    private static ITimeControlled[] Controlled(SceneObject target) =>
-        target.GetComponentsInChildren<ITimeControlled>(includeInactive: false);
 }

@@ -104,7 +104,7 @@ public sealed partial class PlayableGraph
                     }
 
                     if (p.Behaviour is { } b)
-                        Safely(() => b.ProcessFrame(p, binding));
+                        Process(b, p, binding);
                 }
                 else
                 {
@@ -116,7 +116,7 @@ public sealed partial class PlayableGraph
                         Play(p);
                         p.Time = clip.Duration;
                         if (p.Behaviour is { } b)
-                            Safely(() => b.ProcessFrame(p, binding));
+                            Process(b, p, binding);
                         Pause(p, clip.Duration);
                     }
                 }
@@ -125,7 +125,7 @@ public sealed partial class PlayableGraph
             t.Mixer.Time = time;
             t.Mixer.Weight = 1f;
             if (t.Mixer.Behaviour is { } m)
-                Safely(() => m.ProcessFrame(t.Mixer, binding));
+                Process(m, t.Mixer, binding);
         }
     }
 
@@ -155,6 +155,19 @@ public sealed partial class PlayableGraph
         {
             if (p.Behaviour is { } b)
                 Safely(() => b.OnPlayableDestroy(p));
+        }
+    }
+
+    /// <summary>A frame for one behaviour; an exception is logged and the evaluation goes on (no closure: this runs every frame).</summary>
+    private static void Process(PlayableBehaviour behaviour, Playable playable, object? binding)
+    {
+        try
+        {
+            behaviour.ProcessFrame(playable, binding);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 
