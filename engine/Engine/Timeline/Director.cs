@@ -10,8 +10,11 @@ namespace Engine.Timeline;
 /// </summary>
 public sealed class Director : Behaviour
 {
+    // A copy of the object starts with bindings and a graph of its own.
+    [NonSerialized]
     private readonly Dictionary<TrackAsset, object> _bindings = new(ReferenceEqualityComparer.Instance);
     private TimelineAsset? _asset;
+    [NonSerialized]
     private PlayableGraph? _graph;
     private double _time;
     private bool _timeSet;

@@ -232,4 +232,21 @@ public sealed class TimelinePlayerTests : EngineTest
         Assert.Equal("x", Assert.IsType<RecordingAsset>(rec.Clips[0].Asset).Label);
         Assert.Equal(AssetKind.Timeline, AssetKinds.FromFileName("intro.timeline"));
     }
+
+    [Fact]
+    public void A_copied_director_has_a_graph_and_bindings_of_its_own()
+    {
+        var (director, target) = Activation(0, 1);
+        director.Play();
+        Host.Step(1, Frame);
+        Assert.True(target.ActiveSelf);
+
+        var copy = EngineObject.Instantiate(director.SceneObject).GetComponent<Director>()!;
+        Assert.Same(director.Asset, copy.Asset);
+        Assert.Null(copy.GetGenericBinding(copy.Asset!.GetOutputTrack(0)!));
+        copy.Stop();
+        Host.Step(1, Frame);
+        Assert.True(target.ActiveSelf);
+        Assert.Same(target, director.GetGenericBinding(director.Asset!.GetOutputTrack(0)!));
+    }
 }
