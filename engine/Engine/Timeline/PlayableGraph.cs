@@ -75,12 +75,15 @@ public sealed partial class PlayableGraph
             return;
         foreach (var t in _tracks)
         {
+            // A callback may stop or destroy the director: nothing more of this evaluation is heard then.
+            if (_destroyed)
+                return;
             if (t.Track.Muted)
                 continue;
             var binding = Resolver.GetGenericBinding(t.Track);
 
             // Clips that end come first, so that the next clip on the track starts after its neighbour stopped.
-            for (var i = 0; i < t.Clips.Length; i++)
+            for (var i = 0; i < t.Clips.Length && !_destroyed; i++)
             {
                 if (t.Active[i] && !t.Clips[i].Clip!.Covers(time))
                 {
@@ -89,7 +92,7 @@ public sealed partial class PlayableGraph
                 }
             }
 
-            for (var i = 0; i < t.Clips.Length; i++)
+            for (var i = 0; i < t.Clips.Length && !_destroyed; i++)
             {
                 var p = t.Clips[i];
                 var clip = p.Clip!;
@@ -124,7 +127,7 @@ public sealed partial class PlayableGraph
 
             t.Mixer.Time = time;
             t.Mixer.Weight = 1f;
-            if (t.Mixer.Behaviour is { } m)
+            if (t.Mixer.Behaviour is { } m && !_destroyed)
                 Process(m, t.Mixer, binding);
         }
     }

@@ -8,7 +8,12 @@ public sealed class RecordingBehaviour : PlayableBehaviour
 
     public override void OnPlayableCreate(Playable playable) => RecordingAsset.Heard.Add(Label + ":create");
 
-    public override void OnBehaviourPlay(Playable playable) => RecordingAsset.Heard.Add(Label + ":play");
+    public override void OnBehaviourPlay(Playable playable)
+    {
+        RecordingAsset.Heard.Add(Label + ":play");
+        if (Label == "stop")
+            playable.Graph.Resolver.Stop();
+    }
 
     public override void OnBehaviourPause(Playable playable) => RecordingAsset.Heard.Add(Label + ":pause");
 

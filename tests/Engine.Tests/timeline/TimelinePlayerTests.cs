@@ -249,4 +249,24 @@ public sealed class TimelinePlayerTests : EngineTest
         Assert.True(target.ActiveSelf);
         Assert.Same(target, director.GetGenericBinding(director.Asset!.GetOutputTrack(0)!));
     }
+
+    [Fact]
+    public void A_clip_that_stops_its_director_ends_the_evaluation_and_later_clips_hear_nothing()
+    {
+        var timeline = new TimelineAsset("t");
+        var track = timeline.AddTrack<RecordingTrack>();
+        track.AddClip(0, 1, new RecordingAsset { Label = "stop" });
+        track.AddClip(0, 1, new RecordingAsset { Label = "after" });
+        timeline.AddTrack<RecordingTrack>().AddClip(0, 1, new RecordingAsset { Label = "other" });
+        var director = new SceneObject("d").AddComponent<Director>();
+        director.Asset = timeline;
+        director.Play();
+        Host.Step(2, Frame);
+
+        Assert.Equal(DirectorState.Stopped, director.State);
+        Assert.Equal(
+            ["stop:create", "after:create", "other:create", "stop:play", "stop:pause", "stop:destroy", "after:destroy", "other:destroy"],
+            RecordingAsset.Heard);
+        Assert.Empty(Errors);
+    }
 }
