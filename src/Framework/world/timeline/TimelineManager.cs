@@ -24,16 +24,10 @@ public static partial class TimelineManager
     private static readonly Dictionary<Director, Held> Loads = new(ReferenceEqualityComparer.Instance);
     private static Dictionary<string, Director>? s_directors;
 
-    /// <summary>
-    /// Where the scene initialisation is installed as the scene manager's one scene-changed hook. Until that
-    /// manager exists nothing is installed and the initialisation runs only when <see cref="Init"/> is called.
-    /// </summary>
-    internal static Action<Action>? InstallSceneHook { get; set; }
-
     /// <summary>Name of a director's object to the director, as of the last scene initialisation.</summary>
     public static IReadOnlyDictionary<string, Director> directors => SetUp();
 
-    /// <summary>Sets up once: installs the scene initialisation as the scene-changed hook and runs it.</summary>
+    /// <summary>Sets up once: installs <see cref="InitScene"/> as <see cref="SceneMgr.OnSceneChanged"/> (replacing any handler there) and runs it.</summary>
     public static void Init() => SetUp();
 
     /// <summary>
@@ -173,7 +167,8 @@ public static partial class TimelineManager
 
         Loads.Clear();
         s_directors = null;
-        InstallSceneHook = null;
+        if (SceneMgr.OnSceneChanged == InitScene)
+            SceneMgr.OnSceneChanged = null;
     }
 
     /// <summary>Loader references still held by directors, for tests.</summary>
@@ -184,7 +179,7 @@ public static partial class TimelineManager
         if (s_directors is not null)
             return s_directors;
         s_directors = new Dictionary<string, Director>(StringComparer.Ordinal);
-        InstallSceneHook?.Invoke(InitScene);
+        SceneMgr.OnSceneChanged = InitScene;
         InitScene();
         return s_directors;
     }

@@ -19,11 +19,11 @@ public sealed class TimelineManagerTests
         var intro = TimelineWorld.Director("Intro");
         var outro = TimelineWorld.Director("Outro");
         outro.SceneObject.SetActive(false);
-        Action? hook = null;
-        TimelineManager.InstallSceneHook = h => hook = h;
         TimelineManager.Reset();
-        TimelineManager.InstallSceneHook = h => hook = h;
+        SceneMgr.OnSceneChanged = () => { };
         TimelineManager.Init();
+        var hook = SceneMgr.OnSceneChanged;
+        Assert.Equal(TimelineManager.InitScene, hook);
 
         Assert.Same(intro, TimelineManager.GetDirector("Intro"));
         Assert.Same(outro, TimelineManager.GetDirector("Outro"));
