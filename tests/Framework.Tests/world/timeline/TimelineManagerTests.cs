@@ -168,4 +168,27 @@ public sealed class TimelineManagerTests
             Assert.Equal(2, asset.OutputTrackCount);
         }
     }
+
+    [Fact]
+    public void Every_scene_load_refreshes_the_directors_and_a_scene_with_two_of_one_name_still_reports_its_load()
+    {
+        using var w = new TimelineWorld(bundles: true);
+        TimelineManager.Init();
+        Assert.Equal(0, w.LoadScene(TimelineWorld.Stage));
+
+        var intro = TimelineManager.GetDirector("Intro")!;
+        Assert.NotNull(TimelineManager.GetDirector("Outro"));
+        Assert.Equal(DirectorWrapMode.Loop, intro.WrapMode);
+        Assert.Same(intro, intro.SceneObject.GetComponent<TimelineLooper>()!.director);
+        Assert.Equal(0, w.Load(intro, TimelineWorld.Intro));
+        Assert.Equal(1, TimelineWorld.References(TimelineWorld.Intro));
+
+        // Clearing the scene destroys its directors, and with them the references their assets held.
+        SceneMgr.ClearScene();
+        w.D.StepUntil(() => !EngineObject.IsAlive(intro));
+        Assert.Equal(0, TimelineWorld.References(TimelineWorld.Intro));
+        Assert.Equal(0, w.LoadScene(TimelineWorld.Twice));
+        Assert.Empty(TimelineManager.directors);
+        Assert.Contains(w.D.Errors, e => e.Contains("Intro", StringComparison.Ordinal));
+    }
 }

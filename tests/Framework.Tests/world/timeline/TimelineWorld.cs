@@ -9,17 +9,21 @@ namespace Tessel.R9.Framework.Tests.world.timeline;
 /// <summary>
 /// Built timelines in bundles or the built-in resources, with the loading settings naming where scene content comes
 /// from: "Timeline/Intro" (activation, generic, control tracks), "Timeline/Broken" (damaged text, resources only: the builder refuses it for a bundle) and
-/// "Timeline/Note" (a text asset, no timeline).
+/// "Timeline/Note" (a text asset, no timeline). With bundles also the scenes "Scenes/Stage" (a "Timeline" object with
+/// the directors "Intro", looping, and "Outro", inactive) and "Scenes/Twice" (two directors named "Intro").
 /// </summary>
 public sealed class TimelineWorld : IDisposable
 {
     public const string Intro = "Timeline/Intro.timeline";
     public const string Broken = "Timeline/Broken.timeline";
     public const string Note = "Timeline/Note.bytes";
+    public const string Stage = "Scenes/Stage.scene";
+    public const string Twice = "Scenes/Twice.scene";
 
     public TimelineWorld(bool bundles)
     {
         D = new DataWorld();
+        SceneMgr.Reset();
         TimelineManager.Reset();
         var description = new BuildDescription();
         description.Resources["Setting/LoadingSetting.setting"] = D.Source("loading.setting",
@@ -30,6 +34,19 @@ public sealed class TimelineWorld : IDisposable
         {
             description.Bundles["timeline/intro"] = new BundleDescription { Timelines = { [Intro] = IntroDescription() } };
             description.Bundles["timeline/other"] = new BundleDescription { Assets = { [Note] = note } };
+            const string root = """{"name":"@Scene_Root","components":[{"type":"Tessel.R9.Framework.SceneRoot"}]}""";
+            const string director = """{"type":"Engine.Timeline.Director","fields":{"WrapMode":"Loop"}}""";
+            var stage = D.Source("stage.scene", $$$"""
+                {"roots":[{{{root}}},{"name":"Timeline","children":[
+                  {"name":"Intro","components":[{{{director}}},{"type":"Tessel.R9.Framework.TimelineLooper"}]},
+                  {"name":"Outro","active":false,"components":[{{{director}}}]}]}]}
+                """);
+            var twice = D.Source("twice.scene", $$$"""
+                {"roots":[{{{root}}},{"name":"Timeline","children":[
+                  {"name":"Intro","components":[{{{director}}}]},{"name":"Intro","components":[{{{director}}}]}]}]}
+                """);
+            description.Bundles["scene/stage"] = new BundleDescription { Scenes = { [Stage] = stage } };
+            description.Bundles["scene/twice"] = new BundleDescription { Scenes = { [Twice] = twice } };
         }
         else
         {
@@ -84,9 +101,19 @@ public sealed class TimelineWorld : IDisposable
         return code!.Value;
     }
 
+    /// <summary>Loads a scene through the scene manager and steps until it reported.</summary>
+    public int LoadScene(string scene)
+    {
+        int? code = null;
+        SceneMgr.LoadScene(scene, null, MatQuality.HI, LoaderMgr.ClearFlag.None, c => code = c);
+        D.StepUntil(() => code is not null);
+        return code!.Value;
+    }
+
     public void Dispose()
     {
         TimelineManager.Reset();
+        SceneMgr.Reset();
         D.Dispose();
     }
 }
