@@ -21,8 +21,9 @@ public static class SampleCharacters
         Color = new Color(0.84f, 0.77f, 0.6f, 1f),
         Extras =
         [
-            // A crest from the brow to the back of the head.
+            // A crest from the brow to the back of the head, and a nose that shows which way the face looks.
             new CharacterBlock(Head, new(0f, 0.24f, 0f), new(0f, 0.3f, 0.02f), new(0.05f, 0.22f), new(0.03f, 0.14f)),
+            CharacterBlock.Straight(Head, 0.08f, 0.15f, new(0.05f, 0.08f), 0f, -0.13f),
         ],
     };
 
@@ -51,10 +52,11 @@ public static class SampleCharacters
         FootSize = new(0.16f, 0.3f),
         Extras =
         [
-            // Shoulder plates, wider than the arms, and a flat-topped helmet brim.
+            // Shoulder plates, wider than the arms, a flat-topped helmet brim and a jaw guard in front.
             new CharacterBlock(Chest, new(-0.38f, 0.24f, 0f), new(-0.38f, 0.34f, 0f), new(0.28f, 0.3f), new(0.2f, 0.24f)),
             new CharacterBlock(Chest, new(0.38f, 0.24f, 0f), new(0.38f, 0.34f, 0f), new(0.28f, 0.3f), new(0.2f, 0.24f)),
             CharacterBlock.Straight(Head, 0.2f, 0.26f, new(0.36f, 0.36f)),
+            CharacterBlock.Straight(Head, 0.03f, 0.11f, new(0.2f, 0.08f), 0f, -0.14f),
         ],
     };
 
@@ -87,7 +89,8 @@ public static class SampleCharacters
         FootSize = new(0.14f, 0.22f),
         Extras =
         [
-            // Two horns leaning out from the top of the head.
+            // Two horns leaning out from the top of the head, and a snout.
+            CharacterBlock.Straight(Head, -0.02f, 0.09f, new(0.2f, 0.12f), 0f, -0.31f),
             new CharacterBlock(Head, new(-0.12f, 0.22f, -0.12f), new(-0.2f, 0.36f, -0.1f), new(0.07f, 0.07f), new(0.02f, 0.02f)),
             new CharacterBlock(Head, new(0.12f, 0.22f, -0.12f), new(0.2f, 0.36f, -0.1f), new(0.07f, 0.07f), new(0.02f, 0.02f)),
         ],
