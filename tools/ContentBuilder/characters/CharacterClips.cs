@@ -103,9 +103,12 @@ public static class CharacterClips
         ],
     };
 
-    // A fall onto the back: the hips turn a quarter back and drop to the ground, the knees give, the arms fall open.
+    // A fall onto the back: the hips turn a quarter back and drop to the ground, the knees give, the arms fall open and
+    // the head rolls to one side.
     private static CharacterClip DeathClip(CharacterShape shape)
     {
+        var nod = Ease((0f, 0f), (0.9f, -15f), (1.2f, -10f));
+        var roll = Ease((0f, 0f), (0.8f, 0f), (1.2f, 60f));
         var fall = Ease((0f, 0f), (0.3f, 10f), (0.9f, 90f), (1.2f, 90f));
         var drop = Ease((0f, shape.HipHeight), (0.3f, shape.HipHeight * 0.9f), (0.9f, shape.LyingHipHeight), (1.2f, shape.LyingHipHeight));
         return new CharacterClip(Death, 1.2f, Loop: false)
@@ -119,7 +122,7 @@ public static class CharacterClips
                 (ShinR, Ease((0f, 0f), (0.3f, -50f), (0.9f, -5f), (1.2f, 0f)).AboutX()),
                 (ArmL, Ease((0f, 0f), (0.9f, -70f), (1.2f, -75f)).AboutZ()),
                 (ArmR, Ease((0f, 0f), (0.9f, 70f), (1.2f, 75f)).AboutZ()),
-                (Head, Ease((0f, 0f), (0.9f, -15f), (1.2f, -10f)).AboutX()),
+                (Head, t => new(nod(t), roll(t), 0f)),
             ],
             Places = [(Hips, t => new(0f, drop(t), 0f))],
         };
