@@ -12,12 +12,13 @@ namespace Tessel.R9.Client;
 /// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
 /// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
 /// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
-/// particles in every direction, held still once it has spread) and "sound" (the sample tune played on a source beside
-/// a listener; the line "sound: DEVICE playing True|False" tells which device played it).
+/// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
+/// a listener; the line "sound: DEVICE playing True|False" tells which device played it) and "characters" (the sample
+/// characters side by side, see <see cref="CharacterProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "characters"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -83,6 +84,9 @@ public static class ProbeScenes
                 break;
             case "fog-plane":
                 FogProbe.Build(depth: false);
+                break;
+            case "characters":
+                CharacterProbe.Build(Background);
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
