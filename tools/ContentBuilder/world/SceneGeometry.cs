@@ -61,7 +61,7 @@ public sealed class SceneGeometry
         height = float.NegativeInfinity;
         area = 0;
         var found = false;
-        for (var t = 0; t < TriangleCount; t++)
+        foreach (var t in Index().Near(x, z))
         {
             var a = Vertices[Triangles[3 * t]];
             var b = Vertices[Triangles[3 * t + 1]];
@@ -84,5 +84,15 @@ public sealed class SceneGeometry
             }
         }
         return found;
+    }
+
+    private TriangleGrid? _index;
+
+    // Sampling a whole map asks every node; a grid of triangle buckets keeps that from testing every triangle.
+    private TriangleGrid Index()
+    {
+        if (_index is null || _index.TriangleCount != TriangleCount)
+            _index = new TriangleGrid(this);
+        return _index;
     }
 }
