@@ -12,12 +12,13 @@ namespace Tessel.R9.Client;
 /// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
 /// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
 /// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
-/// particles in every direction, held still once it has spread) and "sound" (the sample tune played on a source beside
-/// a listener; the line "sound: DEVICE playing True|False" tells which device played it).
+/// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
+/// a listener; the line "sound: DEVICE playing True|False" tells which device played it) and "arena" (the sample
+/// arena from its scene bundle, seen from above with a free camera, <see cref="ArenaView"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "arena"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -77,6 +78,9 @@ public static class ProbeScenes
             case "sound":
                 Camera(Background).SceneObject.AddComponent<Engine.Audio.AudioListener>();
                 new SceneObject("#Speaker").AddComponent<SoundCheck>();
+                break;
+            case "arena":
+                ArenaView.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

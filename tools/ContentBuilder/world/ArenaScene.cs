@@ -118,8 +118,8 @@ public static class ArenaScene
     }
 
     private static JObject Light() => Node("Sun",
-        transform: new JObject { ["LocalEulerAngles"] = Vec(new(60, 30, 0)) },
-        components: [Component("Engine.Rendering.Light", new JObject { ["Color"] = new JArray(1f, 0.96f, 0.88f, 1f) })]);
+        transform: new JObject { ["LocalEulerAngles"] = Vec(new(-60, 30, 0)) },
+        components: [Component("Engine.Rendering.Light", new JObject { ["Color"] = new JArray(0.8f, 0.77f, 0.7f, 1f) })]);
 
     private static JObject Group(string name, IEnumerable<ArenaBlock> blocks) => Node(name, children: [.. blocks.Select(Block)]);
 
