@@ -12,8 +12,8 @@ namespace Engine.Hosting;
 /// (OnApplicationPause first, then OnApplicationFocus).</description></item>
 /// <item><description><see cref="FramePhase.Input"/>: the host's <see cref="Engine.InputState"/> is latched into
 /// <see cref="Engine.Input"/>.</description></item>
-/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps and their trigger
-/// contacts.</description></item>
+/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps, each running FixedUpdate
+/// of the started behaviours that are on (in creation order) and then finding its trigger contacts.</description></item>
 /// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch: the primary pointer button and
 /// the keys press buttons (<see cref="Button"/>).</description></item>
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
@@ -47,6 +47,7 @@ public sealed class FrameLoop
     private bool _inFrame;
     private bool _paused;
     private bool _focused;
+    private readonly Action _fixedPass;
 
     /// <summary>Makes this loop the one that drives the current engine world, with time taken from <paramref name="clock"/>.</summary>
     public FrameLoop(IClock clock, InputState input)
@@ -55,6 +56,7 @@ public sealed class FrameLoop
         ArgumentNullException.ThrowIfNull(input);
         Clock = clock;
         InputState = input;
+        _fixedPass = FixedPass;
         for (var i = 0; i < PhaseCount; i++)
             _handlers[i] = Array.Empty<Action>();
         _paused = Application.IsPaused;
@@ -157,7 +159,7 @@ public sealed class FrameLoop
             Input.Latch(InputState);
             RunHandlers(FramePhase.Input);
 
-            Physics.PhysicsWorld.Simulate(Time.DeltaTime);
+            Physics.PhysicsWorld.Simulate(Time.DeltaTime, _fixedPass);
             RunHandlers(FramePhase.Physics);
             UIPointerDispatch.Run();
             UIPointerEvents.Run();
@@ -284,6 +286,14 @@ public sealed class FrameLoop
         pending.RemoveRange(0, count);
         for (var i = 0; i < count; i++)
             _snapshot[i].TryStart();
+        Array.Clear(_snapshot, 0, count);
+    }
+
+    private void FixedPass()
+    {
+        var count = TakeSnapshot(World.Behaviours);
+        for (var i = 0; i < count; i++)
+            _snapshot[i].RunFixedUpdate();
         Array.Clear(_snapshot, 0, count);
     }
 
