@@ -30,8 +30,7 @@ public static class ArenaView
         var camera = MakeCamera();
         camera.SceneObject.AddComponent<FreeCamera>();
 
-        var bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Name == SceneBundle)
-            ?? AssetBundle.LoadFromFile(Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", SceneBundle));
+        var bundle = PackageBundles.Open(SceneBundle);
         if (bundle is null || SceneLoader.LoadAdditiveAsync(SceneName).Scene is null)
             Log.Error($"the arena could not be loaded from the bundle {SceneBundle}");
         return camera;

@@ -188,7 +188,7 @@ public static class ProbeScenes
             _source = SceneObject.AddComponent<Engine.Audio.AudioSource>();
             _source.PlayOnAwake = false;
             // The sample content's two-second tune, from its bundle.
-            var bundle = AssetBundle.LoadFromFile(Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", "audio", "sample"));
+            var bundle = PackageBundles.Open("audio/sample");
             _source.Clip = bundle?.LoadAsset("music", typeof(AudioClip)) as AudioClip;
             _source.Play();
         }
