@@ -31,7 +31,8 @@ public static class ArenaView
         camera.SceneObject.AddComponent<FreeCamera>();
 
         var bundle = PackageBundles.Open(SceneBundle);
-        if (bundle is null || SceneLoader.LoadAdditiveAsync(SceneName).Scene is null)
+        // The scene is built over the next frames; a load that cannot start ends at once without a scene.
+        if (bundle is null || SceneLoader.LoadAdditiveAsync(SceneName) is { IsDone: true, Scene: null })
             Log.Error($"the arena could not be loaded from the bundle {SceneBundle}");
         return camera;
     }

@@ -26,6 +26,7 @@ internal static class FrameworkState
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();
         SRandom.Reset();
+        SceneMgr.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

@@ -26,7 +26,11 @@ public sealed class ArenaSceneTests : IClassFixture<ArenaBuild>, IDisposable
     {
         _build = build;
         Assert.NotNull(AssetBundle.LoadFromFile(build.BundleFile(ArenaBuild.SceneBundle)));
-        _scene = SceneLoader.LoadAdditiveAsync(SampleArena.SceneName).Scene!;
+        // The scene is built over frames.
+        var load = SceneLoader.LoadAdditiveAsync(SampleArena.SceneName);
+        for (var i = 0; i < 100 && !load.IsDone; i++)
+            _host.Step();
+        _scene = load.Scene!;
         Assert.NotNull(_scene);
         _host.Step();
     }
@@ -46,6 +50,7 @@ public sealed class ArenaSceneTests : IClassFixture<ArenaBuild>, IDisposable
         var root = Assert.Single(_scene.RootObjects);
         Assert.Equal(ArenaScene.RootName, root.Name);
         Assert.Same(root, SceneObject.Find(ArenaScene.RootName));
+        Assert.NotNull(root.GetComponent<SceneRoot>());
         foreach (var team in new[] { 1, 2 })
         {
             var spawns = SceneObject.Find($"{ArenaScene.RootName}/Team{team}/Spawns")!.Transform;

@@ -77,7 +77,7 @@ public static class ArenaScene
     /// <summary>The scene: {"roots": [the root object]}.</summary>
     public static byte[] SceneBytes()
     {
-        var root = Node(RootName);
+        var root = Node(RootName, components: [Component(typeof(SceneRoot).FullName!, new JObject())]);
         var children = new JArray
         {
             Light(),
