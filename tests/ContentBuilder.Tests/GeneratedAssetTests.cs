@@ -76,6 +76,9 @@ public sealed class GeneratedAssetTests : IDisposable
         { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline("sound") } }, "unknown kind 'sound'" },
         { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline(start: -1) } }, "start" },
         { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline("control", target: "/up") } }, "not a path" },
+        { new BundleDescription { Maps = { ["Scene/X"] = "maze" } }, "unknown sample map 'maze'; known: arena" },
+        { new BundleDescription { MapData = { ["Data/X"] = "maze" } }, "unknown sample map 'maze'" },
+        { new BundleDescription { Maps = { ["../Scene/X"] = "arena" } }, "the scene name" },
     };
 
     private static TimelineDescription Timeline(string kind = "generic", double start = 0, string target = "") => new()
