@@ -116,6 +116,22 @@ public sealed class LoadChainTests : IDisposable
     }
 
     [Fact]
+    public void A_sample_glTF_character_loads_with_its_skinned_body_as_the_renderer()
+    {
+        var path = "Model/Hero01.glb";
+        var full = Path.Combine(_w.World.Resources, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, Tessel.Tools.ContentBuilder.SampleModels.Build("hero"));
+
+        var (a, answer) = _w.Loaded(path, Red);
+
+        Assert.Equal(0, answer.Code);
+        Assert.IsType<Engine.Rendering.SkinnedMeshRenderer>(a.RenderCtl!.RenderCom);
+        Assert.NotNull(a.RenderCtl.Mesh);
+        Assert.Equal(2, a.RenderCtl.RenderCom!.Materials.Length);
+    }
+
+    [Fact]
     public void A_skeleton_without_a_direct_SkeletonRoot_child_loads_with_none()
     {
         var (a, answer) = _w.Loaded(Rigless);
