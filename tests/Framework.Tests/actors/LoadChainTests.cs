@@ -22,6 +22,7 @@ public sealed class LoadChainTests : IDisposable
         { "no path", null, "", (int)LocalCode.PATH_NOT_FOUND, false },
         { "a step fails", Hero, "physics fails", (int)LocalCode.ASSET_FAULT, true },
         { "a step throws", Hero, "pose throws", (int)LocalCode.FAILED, true },
+        { "showing throws", Hero, "show throws", (int)LocalCode.FAILED, true },
         { "destroyed mid-load", Hero, "destroy", (int)LocalCode.CANCELED, false },
         { "unloaded mid-load", Hero, "unload", (int)LocalCode.CANCELED, false },
         { "unloaded while a step waits", Hero, "unload held", (int)LocalCode.CANCELED, false },
@@ -43,6 +44,9 @@ public sealed class LoadChainTests : IDisposable
                 break;
             case "unload held":
                 AppearenceControllers.Attach = _ => held = new ScriptedController(SetupMode.Hold);
+                break;
+            case "show throws":
+                AppearenceControllers.Attach = _ => new ScriptedController(SetupMode.Succeed) { ThrowOnShow = true };
                 break;
         }
 
@@ -86,7 +90,7 @@ public sealed class LoadChainTests : IDisposable
         Assert.True(a.SceneObject.ActiveSelf);
         Assert.True(a.Visible);
         Assert.Equal(placed, a.RenderCtl is not null);
-        Assert.Equal(code == 0, a.BubbleCtl is not null);
+        Assert.Equal(code == 0 || disturbance == "show throws", a.BubbleCtl is not null);
         Assert.Equal(placed, _w.Fog.Holds(a));
         if (!placed)
         {

@@ -30,7 +30,15 @@ internal sealed class ScriptedController(SetupMode mode, int code = 0) : IPhysic
 
     public void SetupBubble(Action<int> done) => Setup(done);
 
-    public void SetVisable(bool isVisable) => Shown.Add(isVisable);
+    /// <summary>Showing or hiding the attachments throws.</summary>
+    public bool ThrowOnShow { get; init; }
+
+    public void SetVisable(bool isVisable)
+    {
+        if (ThrowOnShow)
+            throw new InvalidOperationException("showing broke");
+        Shown.Add(isVisable);
+    }
 
     public void LateUpdate() => AfterFrames++;
 

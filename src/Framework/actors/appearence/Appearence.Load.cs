@@ -202,8 +202,19 @@ public sealed partial class Appearence
             return;
         }
 
-        SceneObject.SetActivate(true);
-        Visible = p.visible;
+        try
+        {
+            SceneObject.SetActivate(true);
+            Visible = p.visible;
+        }
+        catch (Exception e)
+        {
+            // The caller is told in any case; a character that could not be shown has not loaded.
+            ULogger.Error(0, "appearence " + Name + " show", e);
+            if (code == (int)LocalCode.SUCCESS)
+                code = (int)LocalCode.FAILED;
+        }
+
         Tell(p, code);
     }
 
