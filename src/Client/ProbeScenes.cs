@@ -17,7 +17,7 @@ namespace Tessel.R9.Client;
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -77,6 +77,12 @@ public static class ProbeScenes
             case "sound":
                 Camera(Background).SceneObject.AddComponent<Engine.Audio.AudioListener>();
                 new SceneObject("#Speaker").AddComponent<SoundCheck>();
+                break;
+            case "fog":
+                FogProbe.Build(depth: true);
+                break;
+            case "fog-plane":
+                FogProbe.Build(depth: false);
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

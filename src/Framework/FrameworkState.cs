@@ -28,6 +28,7 @@ internal static class FrameworkState
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();
         SRandom.Reset();
+        SceneMgr.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

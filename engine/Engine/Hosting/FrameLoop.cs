@@ -19,8 +19,9 @@ namespace Engine.Hosting;
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
 /// (those that became due before this pass; a behaviour added during Start or Update starts next frame), then
 /// Update of the started behaviours that are on, in creation order.</description></item>
-/// <item><description><see cref="FramePhase.Routines"/>: the routines that are due take their next step, in
-/// start order.</description></item>
+/// <item><description><see cref="FramePhase.Routines"/>: scene unloads and loads take their step
+/// (<see cref="Assets.SceneLoader"/>), then the routines that are due take their next step, in start
+/// order.</description></item>
 /// <item><description><see cref="FramePhase.Animation"/>: animation and its events (handlers only).</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
 /// creation order.</description></item>
@@ -133,6 +134,7 @@ public sealed class FrameLoop
         IsShutDown = true;
         if (!ReferenceEquals(World.Loop, this))
             return;
+        Assets.SceneLoader.AbandonAll();
         foreach (var scene in SceneManager.Loaded.ToArray())
             SceneManager.DestroyRoots(scene);
         Application.IsPlaying = false;
@@ -170,6 +172,7 @@ public sealed class FrameLoop
             UpdatePass(late: false);
             RunHandlers(FramePhase.Update);
 
+            Assets.SceneLoader.Step();
             Routine.RunScheduled();
             RunHandlers(FramePhase.Routines);
 
