@@ -12,19 +12,13 @@ public sealed partial class Appearence
     private static readonly List<ulong> LogicHandlersInRange = new();
     private static readonly List<RaycastHit> LineHits = new();
 
+    private const int Round = 0;
+    private const int Rect = 1;
+    private const int Fan = 2;
+
     /// <summary>Ids of the shown appearances whose horizontal distance from <paramref name="center"/> is at most <paramref name="radius"/>.</summary>
-    public static List<ulong> GetLogicHandlersInRound(Vector3 center, float radius)
-    {
-        LogicHandlersInRange.Clear();
-        CollectUnderRoot();
-        foreach (var a in TempAppearences)
-        {
-            if (a.LogicHandler != 0 && MathExtensions.PointInXZRound(center, radius, a.Transform.Position))
-                LogicHandlersInRange.Add(a.LogicHandler);
-        }
-        TempAppearences.Clear();
-        return LogicHandlersInRange;
-    }
+    public static List<ulong> GetLogicHandlersInRound(Vector3 center, float radius) =>
+        InArea(Round, center, default, radius, 0f);
 
     /// <summary>Ids of the appearances whose collider on their own object (layer "Appearence") the ray meets within <paramref name="distance"/>.</summary>
     public static List<ulong> GetLogicHandlersInLine(Vector3 startPt, Vector3 lineDir, float distance)
@@ -42,32 +36,12 @@ public sealed partial class Appearence
     }
 
     /// <summary>Ids of the shown appearances in the rectangle from <paramref name="startPt"/> along <paramref name="lineDir"/> (not normalised).</summary>
-    public static List<ulong> GetLogicHandlersInRect(Vector3 startPt, Vector3 lineDir, float width, float length)
-    {
-        LogicHandlersInRange.Clear();
-        CollectUnderRoot();
-        foreach (var a in TempAppearences)
-        {
-            if (a.LogicHandler != 0 && MathExtensions.PointInRect(startPt, lineDir, width, length, a.Transform.Position))
-                LogicHandlersInRange.Add(a.LogicHandler);
-        }
-        TempAppearences.Clear();
-        return LogicHandlersInRange;
-    }
+    public static List<ulong> GetLogicHandlersInRect(Vector3 startPt, Vector3 lineDir, float width, float length) =>
+        InArea(Rect, startPt, lineDir, width, length);
 
     /// <summary>Ids of the shown appearances within <paramref name="radius"/> and at most <paramref name="fanAngle"/> degrees off <paramref name="forward"/>.</summary>
-    public static List<ulong> GetLogicHandlersInFan(Vector3 center, Vector3 forward, float radius, float fanAngle)
-    {
-        LogicHandlersInRange.Clear();
-        CollectUnderRoot();
-        foreach (var a in TempAppearences)
-        {
-            if (a.LogicHandler != 0 && MathExtensions.PointInXZFan(center, forward, radius, fanAngle, a.Transform.Position))
-                LogicHandlersInRange.Add(a.LogicHandler);
-        }
-        TempAppearences.Clear();
-        return LogicHandlersInRange;
-    }
+    public static List<ulong> GetLogicHandlersInFan(Vector3 center, Vector3 forward, float radius, float fanAngle) =>
+        InArea(Fan, center, forward, radius, fanAngle);
 
     /// <summary>
     /// The id of the nearest shown appearance below <paramref name="root"/> (none: the appearance root) by cached
@@ -109,10 +83,28 @@ public sealed partial class Appearence
         }
     }
 
-    private static void CollectUnderRoot()
+    // The appearances below the root with an id, tested by the world position of their transform, in the order found.
+    private static List<ulong> InArea(int shape, Vector3 point, Vector3 direction, float first, float second)
     {
+        LogicHandlersInRange.Clear();
         TempAppearences.Clear();
         Collect(AppearenceRoot.Instance.Transform, TempAppearences);
+        foreach (var a in TempAppearences)
+        {
+            if (a.LogicHandler == 0)
+                continue;
+            var at = a.Transform.Position;
+            var inside = shape switch
+            {
+                Round => MathExtensions.PointInXZRound(point, first, at),
+                Rect => MathExtensions.PointInRect(point, direction, first, second, at),
+                _ => MathExtensions.PointInXZFan(point, direction, first, second, at),
+            };
+            if (inside)
+                LogicHandlersInRange.Add(a.LogicHandler);
+        }
+        TempAppearences.Clear();
+        return LogicHandlersInRange;
     }
 
     // Depth first, parent first; a switched-off object and everything below it are passed over.
