@@ -156,6 +156,13 @@ public static partial class TimelineManager
         return true;
     }
 
+    /// <summary>Binding a skinned character to a track is not settled: this has no effect and answers none.</summary>
+    public static Appearence? SkinningTimelineBinding(Director director, int index, string skeletonPath)
+    {
+        _ = (director, index, skeletonPath);
+        return null;
+    }
+
     /// <summary>Drops every table and hook, for tests.</summary>
     internal static void Reset()
     {
