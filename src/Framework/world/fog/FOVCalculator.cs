@@ -26,38 +26,28 @@ public abstract class FOVCalculator : MaskCalcluatorBase
         var mask = map.MaskTexture;
         if (queue is null || arrives is null || mask is null)
             return;
-        _data = map.MapData;
-        _grid = (_data as FOWMapData)?.MapData;
-        try
+        if (!TryGetCell(map, player, out var cx, out var cz) || IsBlocked(map, cx, cz))
+            return;
+        queue.Clear();
+        arrives.Clear(map.TexWidth * map.TexHeight);
+        queue.Enqueue(new FOWMapPos(cx, cz));
+        arrives.Add(cx + cz * map.TexWidth);
+        mask.SetAsVisible(cx, cz);
+        var rsq = player.FowRadius * player.FowRadius;
+        while (queue.Count > 0)
         {
-            if (!TryGetCell(map, player, out var cx, out var cz) || IsBlocked(cx, cz))
-                return;
-            queue.Clear();
-            arrives.Clear(map.TexWidth * map.TexHeight);
-            queue.Enqueue(new FOWMapPos(cx, cz));
-            arrives.Add(cx + cz * map.TexWidth);
-            mask.SetAsVisible(cx, cz);
-            var rsq = player.FowRadius * player.FowRadius;
-            while (queue.Count > 0)
+            var p = queue.Dequeue();
+            if (!IsBlocked(map, p.x, p.y))
             {
-                var p = queue.Dequeue();
-                if (!IsBlocked(p.x, p.y))
-                {
-                    SetVisibleAtPosition(map, p.x - 1, p.y, cx, cz, rsq);
-                    SetVisibleAtPosition(map, p.x, p.y - 1, cx, cz, rsq);
-                    SetVisibleAtPosition(map, p.x + 1, p.y, cx, cz, rsq);
-                    SetVisibleAtPosition(map, p.x, p.y + 1, cx, cz, rsq);
-                }
-                else if (!PreRayCast(map, p, cx, cz))
-                {
-                    RayCast(map, p, cx, cz, player);
-                }
+                SetVisibleAtPosition(map, p.x - 1, p.y, cx, cz, rsq);
+                SetVisibleAtPosition(map, p.x, p.y - 1, cx, cz, rsq);
+                SetVisibleAtPosition(map, p.x + 1, p.y, cx, cz, rsq);
+                SetVisibleAtPosition(map, p.x, p.y + 1, cx, cz, rsq);
             }
-        }
-        finally
-        {
-            _data = null;
-            _grid = null;
+            else if (!PreRayCast(map, p, cx, cz))
+            {
+                RayCast(map, p, cx, cz, player);
+            }
         }
     }
 
@@ -68,6 +58,8 @@ public abstract class FOVCalculator : MaskCalcluatorBase
     {
         Queue?.Clear();
         Arrives?.Release();
+        _data = null;
+        _grid = null;
         Queue = null;
         Arrives = null;
     }
@@ -120,7 +112,7 @@ public abstract class FOVCalculator : MaskCalcluatorBase
     }
 
     /// <summary>Whether cell (<paramref name="x"/>, <paramref name="y"/>) is on the grid and open.</summary>
-    public bool IsVisible(FOWMap map, int x, int y) => InGrid(map, x, y) && !IsBlocked(x, y);
+    public bool IsVisible(FOWMap map, int x, int y) => InGrid(map, x, y) && !IsBlocked(map, x, y);
 
     /// <summary>Records a cell on the grid as reached without marking or queueing it: the flood will not enter it.</summary>
     public void SetInvisibleAtPosition(FOWMap map, int x, int z)
@@ -170,9 +162,16 @@ public abstract class FOVCalculator : MaskCalcluatorBase
 
     protected static bool InGrid(FOWMap map, int x, int z) => (uint)x < (uint)map.TexWidth && (uint)z < (uint)map.TexHeight;
 
-    // Obstacle data of another size than the grid counts as open beyond its own edge.
-    private bool IsBlocked(int x, int z)
+    // The plain grid of the usual obstacle data is read directly, found again whenever the grid's data changes;
+    // obstacle data of another size than the grid counts as open beyond its own edge.
+    private bool IsBlocked(FOWMap map, int x, int z)
     {
+        var data = map.MapData;
+        if (!ReferenceEquals(data, _data))
+        {
+            _data = data;
+            _grid = (data as FOWMapData)?.MapData;
+        }
         if (_grid is { } grid)
             return (uint)x < (uint)grid.GetLength(0) && (uint)z < (uint)grid.GetLength(1) && grid[x, z];
         return _data is not null && _data[x, z];
