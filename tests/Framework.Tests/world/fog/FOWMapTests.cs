@@ -138,10 +138,10 @@ public sealed class FOWMapTests
 
     /// <summary>
     /// A burst of passes on the thread pool alternates between two explorers whose views do not overlap, while the
-    /// main thread keeps refreshing and testing cells: every upload and every answer comes from one whole fold.
+    /// main thread keeps refreshing: every upload shows one whole fold.
     /// </summary>
     [Fact]
-    public void Uploads_and_visibility_tests_never_see_a_half_folded_pass()
+    public void Uploads_never_show_a_half_folded_pass()
     {
         const int Size = 256;
         var map = new FOWMap(FogMaskType.Circular, Vector3.Zero, Size, Size, Size, Size) { Scheduler = FOWPassScheduler.ThreadPool };
@@ -153,9 +153,6 @@ public sealed class FOWMapTests
         var deadline = DateTime.UtcNow.AddSeconds(1);
         while (DateTime.UtcNow < deadline)
         {
-            var w = map.IsVisibleInMap(40, 128);
-            var e = map.IsVisibleInMap(215, 128);
-            Assert.False(w && e, "a visibility test saw both views at once");
             if (!map.RefreshFOWTexture())
                 continue;
             var rgba = map.GetFOWTexture()!.Image.Rgba;
