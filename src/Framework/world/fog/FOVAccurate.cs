@@ -37,7 +37,31 @@ public sealed class FOVAccurate : FOVCalculator
         }
     }
 
-    /// <summary>A shadow line from <paramref name="pos"/> towards ten times corner (<paramref name="px"/>, <paramref name="pz"/>) from the viewer, cut at the view radius.</summary>
-    public void RaycastLine(FOWMap map, FOWMapPos pos, int centX, int centZ, float px, float pz, FOWExplorer player) =>
-        SetInvisibleLine(map, pos.x, pos.y, (int)(10f * px) + centX, (int)(10f * pz) + centZ, centX, centZ, player.FowRadius * player.FowRadius);
+    /// <summary>
+    /// A shadow line from <paramref name="pos"/> along the sight line through corner (<paramref name="px"/>,
+    /// <paramref name="pz"/>) from the viewer, towards ten times the corner, cut at the view radius.
+    /// </summary>
+    public void RaycastLine(FOWMap map, FOWMapPos pos, int centX, int centZ, float px, float pz, FOWExplorer player)
+    {
+        var scale = ShadowScale(map, px, pz, player.FowRadius);
+        SetInvisibleLine(map, pos.x, pos.y, (int)(scale * px) + centX, (int)(scale * pz) + centZ, centX, centZ, player.FowRadius * player.FowRadius);
+    }
+
+    // Ten times the corner reaches the view radius from every cell but those close to the viewer. A line that
+    // stopped short would leave the flood a way round its end into the wedge between the two lines, and the whole
+    // wedge behind the cell would show; such a line is aimed further out (an even factor keeps the end on whole
+    // cells), and the range test still cuts it at the radius.
+    private static float ShadowScale(FOWMap map, float px, float pz, float radius)
+    {
+        var wx = px * map.DeltaX;
+        var wz = pz * map.DeltaZ;
+        var length = MathF.Sqrt(wx * wx + wz * wz);
+        if (!(length > 0f))
+            return 10f;
+        var needed = (radius + MathF.Max(map.DeltaX, map.DeltaZ)) / length;
+        if (!(needed > 10f))
+            return 10f;
+        var even = 2f * MathF.Ceiling(needed / 2f);
+        return MathF.Min(even, 1 << 20);
+    }
 }

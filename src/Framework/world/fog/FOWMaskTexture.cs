@@ -72,6 +72,9 @@ public sealed partial class FOWMaskTexture
             for (var i = 0; i < colors.Length; i++)
             {
                 var c = colors[i];
+                // Most of a large grid is dark in this pass and the one before: such a cell keeps its colour.
+                if (cache[i] == 0 && c.G == 0f && c.B == 0f && (recordPassWay || c.R == 0f))
+                    continue;
                 var red = recordPassWay ? c.R + c.G : c.G;
                 colors[i] = new Color(Math.Clamp(red, 0f, 1f), cache[i] == 1 ? 1f : 0f, c.G, c.A);
                 cache[i] = 0;

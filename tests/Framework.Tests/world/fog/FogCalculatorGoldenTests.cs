@@ -242,6 +242,23 @@ public sealed class FogCalculatorGoldenTests
     }
 
     /// <summary>
+    /// A one-cell pillar right next to the explorer: its corner lines, ten half-cells out along each diagonal, would
+    /// stop about seven cells away, inside the 9.3-cell radius, and the flood would come round their ends and fill
+    /// the wedge behind the pillar. The lines reach the radius, so the wedge stays dark.
+    /// </summary>
+    [Fact]
+    public void An_accurate_shadow_behind_a_pillar_next_to_the_explorer_reaches_the_view_radius()
+    {
+        var blocked = new bool[21, 21];
+        blocked[11, 10] = true;
+        var text = FogMapText.FromGrid(blocked, new FOWMapPos(10, 10));
+        var seen = text.See(FogMaskType.AccurateFOV, 9.3f);
+        for (var x = 12; x <= 19; x++)
+            Assert.False(seen[x, 10], $"cell ({x}, 10) lies straight behind the pillar");
+        Assert.True(seen[15, 17] && seen[15, 3], "the cells outside the wedge are seen");
+    }
+
+    /// <summary>
     /// On cells twice as wide as deep a radius of 16 units is 8 cells east but 16 cells north: the straight shadow
     /// north of a block must reach 16 cells, not stop at 8 and let the view through behind it.
     /// </summary>
