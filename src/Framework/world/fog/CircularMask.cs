@@ -9,7 +9,8 @@ public sealed class CircularMask : MaskCalcluatorBase
     public override void RealtimeCalculate(FOWExplorer player, FOWMap map)
     {
         var mask = map.MaskTexture;
-        if (mask is null)
+        var at = player.Position;
+        if (mask is null || !float.IsFinite(at.X) || !float.IsFinite(at.Z) || !(player.FowRadius >= 0f))
             return;
         // The explorer may stand off the grid; only the part of its disc that lies on the grid is marked. Cells and
         // radii go through long so that a far-off position cannot wrap the bounds round.
@@ -24,14 +25,15 @@ public sealed class CircularMask : MaskCalcluatorBase
         var z0 = Math.Max(0, cz - rz);
         var z1 = Math.Min(map.TexHeight - 1L, cz + rz);
         // (dx / rx)² + (dz / rz)² ≤ 1 without dividing: a disc when the radii agree, and both bounds included so the
-        // disc reaches as far right and up as it does left and down.
-        var limit = rx * rx * rz * rz;
+        // disc reaches as far right and up as it does left and down. Doubles hold the products of any radius (and
+        // are exact for all the sizes a grid has).
+        var limit = (double)rx * rx * rz * rz;
         for (var x = x0; x <= x1; x++)
         {
-            var ex = (x - cx) * rz;
+            var ex = (double)(x - cx) * rz;
             for (var z = z0; z <= z1; z++)
             {
-                var ez = (z - cz) * rx;
+                var ez = (double)(z - cz) * rx;
                 if (ex * ex + ez * ez <= limit)
                     mask.SetAsVisible((int)x, (int)z);
             }

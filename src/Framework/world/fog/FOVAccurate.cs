@@ -61,7 +61,9 @@ public sealed class FOVAccurate : FOVCalculator
         var needed = (radius + MathF.Max(map.DeltaX, map.DeltaZ)) / length;
         if (!(needed > 10f))
             return 10f;
-        var even = 2f * MathF.Ceiling(needed / 2f);
-        return MathF.Min(even, 1 << 20);
+        // Past the grid's far side a line marks nothing, so a radius far beyond the grid aims no further than that.
+        var leaveGrid = (map.TexWidth + map.TexHeight) / MathF.Max(MathF.Abs(px), MathF.Abs(pz)) + 2f;
+        needed = MathF.Min(needed, MathF.Max(leaveGrid, 10f));
+        return 2f * MathF.Ceiling(needed / 2f);
     }
 }

@@ -26,7 +26,7 @@ public abstract class FOVCalculator : MaskCalcluatorBase
         var mask = map.MaskTexture;
         if (queue is null || arrives is null || mask is null)
             return;
-        if (!TryGetCell(map, player, out var cx, out var cz) || IsBlocked(map, cx, cz))
+        if (!(player.FowRadius >= 0f) || !TryGetCell(map, player, out var cx, out var cz) || IsBlocked(map, cx, cz))
             return;
         queue.Clear();
         arrives.Clear(map.TexWidth * map.TexHeight);
@@ -154,7 +154,8 @@ public abstract class FOVCalculator : MaskCalcluatorBase
                     x += sx;
             }
             e += moveMinor ? 2 * (minor - major) : 2 * minor;
-            if (!IsInRange(map, x, y, centX, centZ, rsq))
+            // A straight line that has left the grid's rectangle does not come back into it.
+            if (!IsInRange(map, x, y, centX, centZ, rsq) || !InGrid(map, x, y))
                 return;
             SetInvisibleAtPosition(map, x, y);
         }

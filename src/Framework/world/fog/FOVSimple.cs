@@ -18,6 +18,8 @@ public sealed class FOVSimple : FOVCalculator
         var d = player.FowRadius / cellLength - length;
         if (!(d > 0f))
             return;
+        // A radius far beyond the grid needs no line longer than the grid (and must not overflow the end cell).
+        d = MathF.Min(d, 4f * (map.TexWidth + map.TexHeight));
         SetInvisibleLine(map, pos.x, pos.y, pos.x + (int)(nx * d), pos.y + (int)(nz * d), centX, centZ, player.FowRadius * player.FowRadius);
     }
 }

@@ -351,4 +351,26 @@ public sealed class FogCalculatorGoldenTests
         Assert.Equal(count, seen.Cast<bool>().Count(v => v));
         Assert.True(seen[cx, cz]);
     }
+
+    /// <summary>
+    /// Radii no game sets, from a bad table or a broken unit: not a number or negative marks nothing, and one far
+    /// beyond the grid covers the open grid and ends at once (the shadows stop where they leave the grid).
+    /// </summary>
+    [Theory]
+    [InlineData(FogMaskType.BasicFOV, float.NaN, 0)]
+    [InlineData(FogMaskType.AccurateFOV, -1f, 0)]
+    [InlineData(FogMaskType.Circular, float.NaN, 0)]
+    [InlineData(FogMaskType.Circular, -2f, 0)]
+    [InlineData(FogMaskType.BasicFOV, 1e12f, 144)]
+    [InlineData(FogMaskType.AccurateFOV, 1e12f, 144)]
+    [InlineData(FogMaskType.Circular, 1e12f, 144)]
+    [InlineData(FogMaskType.BasicFOV, float.PositiveInfinity, 144)]
+    public void Radii_out_of_all_measure_neither_hang_nor_wrap(FogMaskType type, float radius, int count)
+    {
+        // One block in the far corner: the floods see it (a wall in view) and every other cell; its shadow lies off the grid.
+        var blocked = new bool[12, 12];
+        blocked[11, 11] = true;
+        var seen = FogMapText.FromGrid(blocked, new FOWMapPos(2, 2)).See(type, radius);
+        Assert.Equal(count, seen.Cast<bool>().Count(v => v));
+    }
 }
