@@ -89,7 +89,80 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
         }
     }
 
-    public void Blit(Engine.Rendering.RenderTexture? source, Engine.Rendering.RenderTexture? destination, Engine.Assets.Material? material, int pass)
+    public void Blit(Engine.Rendering.RenderTexture? source, Engine.Rendering.RenderTexture? destination, Engine.Assets.Material? material, int pass) =>
+        Copy(source is null ? null : Target(source).Texture, destination, material, pass);
+
+    // A device copy of an engine picture holds its top row at v = 0; drawn with the same flip as a render texture,
+    // the copy keeps texture coordinates, so a pass samples both kinds of source alike.
+    public void BlitTexture(EngineTexture source, Engine.Rendering.RenderTexture? destination, Engine.Assets.Material? material, int pass) =>
+        Copy(_textures.Get(source), destination, material, pass);
+
+    public void DrawQuad(Engine.Rendering.RenderTexture? destination, Engine.Assets.Material material, int pass, ReadOnlySpan<QuadVertex> vertices)
+    {
+        EnsureMaterial();
+        var shader = material.Shader;
+        if (shader is null || shader.Passes.Count == 0)
+            shader = EngineShader.Find(EngineShader.BlitCopy)!;
+        var program = _shaders.Get(shader, pass);
+        if (program is null)
+            return;
+        if (destination is not null)
+            Raylib.BeginTextureMode(Target(destination));
+        try
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            var main = DeviceTexture(material.MainTexture);
+            // An orthographic projection over the unit square, lower left at (0, 0); the z of the corners is data
+            // for the vertex shader and stays inside the clip range.
+            BeginReplace();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, 1, 0, 1, -100, 100);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            // Drawing the batch gives the texture units back, so the values come after the last flush.
+            SetValues(program, material.Properties, null);
+            Rlgl.SetTexture(main?.Id ?? Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                Rlgl.TexCoord2f(vertices[i].TexCoord.X, vertices[i].TexCoord.Y);
+                Rlgl.Vertex3f(vertices[i].Position.X, vertices[i].Position.Y, vertices[i].Position.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndReplace();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
+            Raylib.EndShaderMode();
+        }
+        finally
+        {
+            if (destination is not null)
+                Raylib.EndTextureMode();
+        }
+    }
+
+    // A copy writes what its pass gives, alpha included, instead of blending it over what the target held: a
+    // mask drawn again every frame must not pile up on its last picture.
+    private static void BeginReplace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndReplace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Copy(Texture2D? source, Engine.Rendering.RenderTexture? destination, Engine.Assets.Material? material, int pass)
     {
         EnsureMaterial();
         var shader = material?.Shader ?? EngineShader.Find(EngineShader.BlitCopy)!;
@@ -108,17 +181,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
                 if (program is null)
                     continue;
                 Raylib.BeginShaderMode(program.Shader);
+                // Drawing the batch gives the texture units back, so the values come after the last flush.
+                BeginReplace();
                 if (material is not null)
                     SetValues(program, material.Properties, null);
-                if (source is not null)
-                {
-                    var texture = Target(source).Texture;
+                if (source is { } texture)
                     Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
-                }
                 else
-                {
                     Raylib.DrawRectangle(0, 0, width, height, RColor.White);
-                }
+                EndReplace();
                 Raylib.EndShaderMode();
             }
         }
@@ -212,6 +283,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
         if (_targets.TryGetValue(texture, out var device))
             return device;
         device = texture.Format == RenderTextureFormat.Depth ? MakeDepthTarget(texture.Width, texture.Height) : Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        // Sampled between texels, as a picture scaled up or down (a half-size blur step, a mask over the screen)
+        // should be; a copy at the same size lands on texel centres and is unchanged.
+        if (texture.Format != RenderTextureFormat.Depth)
+            Raylib.SetTextureFilter(device.Texture, TextureFilter.Bilinear);
         texture.MarkCreated();
         _targets.Add(texture, device);
         return device;

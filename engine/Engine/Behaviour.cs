@@ -12,6 +12,9 @@ namespace Engine;
 /// <see cref="Start"/> runs once, at the beginning of the next Update phase in which the behaviour is active and
 /// enabled, so a behaviour added during Update starts in the next frame. <see cref="Update"/> and
 /// <see cref="LateUpdate"/> run every frame for started, active and enabled behaviours, in creation order.
+/// <see cref="FixedUpdate"/> runs for the same behaviours once per fixed physics step, before the step finds its
+/// trigger contacts (so zero or more times a frame, ahead of that frame's Start and Update pass); the step's length
+/// is <see cref="Physics.PhysicsWorld.FixedDeltaTime"/>.
 /// <see cref="OnDestroy"/> runs for every behaviour that is destroyed, whether it ever woke or not.
 /// </para>
 /// <para>An exception thrown by a callback is logged and the engine goes on with the next behaviour.</para>
@@ -57,6 +60,10 @@ public abstract class Behaviour : Component
     }
 
     protected virtual void Start()
+    {
+    }
+
+    protected virtual void FixedUpdate()
     {
     }
 
@@ -231,6 +238,12 @@ public abstract class Behaviour : Component
         return true;
     }
 
+    internal void RunFixedUpdate()
+    {
+        if (_started && _isOn && !IsDestroyed)
+            Invoke(LifecycleCallback.FixedUpdate);
+    }
+
     internal void RunUpdate()
     {
         if (_started && _isOn && !IsDestroyed)
@@ -299,6 +312,9 @@ public abstract class Behaviour : Component
                     break;
                 case LifecycleCallback.Start:
                     Start();
+                    break;
+                case LifecycleCallback.FixedUpdate:
+                    FixedUpdate();
                     break;
                 case LifecycleCallback.Update:
                     Update();

@@ -6,6 +6,7 @@ internal enum LifecycleCallback
     Awake,
     OnEnable,
     Start,
+    FixedUpdate,
     Update,
     LateUpdate,
     OnDisable,

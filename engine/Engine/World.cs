@@ -54,6 +54,7 @@ internal static class World
         Loop = null;
         Clock = new StopwatchClock();
         SceneManager.Reset();
+        SceneLoader.Reset();
         Time.Reset(Clock.Now);
         Input.Reset();
         Application.Reset();

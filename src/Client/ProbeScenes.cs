@@ -12,12 +12,14 @@ namespace Tessel.R9.Client;
 /// UI shows), "material" (a material and a property block changed after the first frames), "bad-shader" (a
 /// box whose shader does not compile, so it must be reported and not drawn) and "depth" (the lit box drawn by a
 /// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
-/// particles in every direction, held still once it has spread) and "sound" (the sample tune played on a source beside
-/// a listener; the line "sound: DEVICE playing True|False" tells which device played it).
+/// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
+/// a listener; the line "sound: DEVICE playing True|False" tells which device played it), "characters" (the sample
+/// characters side by side, see <see cref="CharacterProbe"/>) and "arena" (the sample arena from its scene bundle,
+/// seen from above with a free camera, <see cref="ArenaView"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "characters", "arena"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -77,6 +79,18 @@ public static class ProbeScenes
             case "sound":
                 Camera(Background).SceneObject.AddComponent<Engine.Audio.AudioListener>();
                 new SceneObject("#Speaker").AddComponent<SoundCheck>();
+                break;
+            case "fog":
+                FogProbe.Build(depth: true);
+                break;
+            case "fog-plane":
+                FogProbe.Build(depth: false);
+                break;
+            case "characters":
+                CharacterProbe.Build(Background);
+                break;
+            case "arena":
+                ArenaView.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
@@ -184,7 +198,7 @@ public static class ProbeScenes
             _source = SceneObject.AddComponent<Engine.Audio.AudioSource>();
             _source.PlayOnAwake = false;
             // The sample content's two-second tune, from its bundle.
-            var bundle = AssetBundle.LoadFromFile(Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", "audio", "sample"));
+            var bundle = PackageBundles.Open("audio/sample");
             _source.Clip = bundle?.LoadAsset("music", typeof(AudioClip)) as AudioClip;
             _source.Play();
         }

@@ -40,8 +40,7 @@ public static class SampleWorld
         sun.Color = new Color(1f, 0.96f, 0.88f, 1f);
         sun.Transform.Forward = new Vector3(-0.4f, -1f, -0.55f);
 
-        var bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Name == ModelBundle)
-            ?? AssetBundle.LoadFromFile(Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", ModelBundle));
+        var bundle = PackageBundles.Open(ModelBundle);
         if (bundle is not null && BuildFromModels(bundle))
         {
             HideUICameraClear();

@@ -22,10 +22,13 @@ internal static class FrameworkState
         ScreenExtensions.Reset();
         SceneObjectPool.Reset();
         ShareMaterials.Reset();
+        AppearenceFog.Reset();
+        AppearenceControllers.Reset();
         TableParser.Reset();
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();
         SRandom.Reset();
+        SceneMgr.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

@@ -138,4 +138,57 @@ public sealed class SceneWindowTests : IDisposable
         Assert.All(quadrants, q => Assert.True(q > total / 10, $"sparks by quadrant: {string.Join(", ", quadrants)}"));
         Assert.True(Pixels.Near(image.GetPixel(20, 20), Pixels.ToBytes(ProbeScenes.Background)));
     }
+
+    [Fact]
+    public void The_sample_characters_stand_side_by_side_on_one_ground_line_each_in_its_own_shape_and_colour()
+    {
+        var (image, _) = Shoot("--probe", "characters");
+        var background = Pixels.ToBytes(ProbeScenes.Background);
+        Assert.True(Pixels.Near(image.GetPixel(10, 10), background));
+
+        // Left to right: Hero01, Hero02, Monster01, each in a strip of the window split halfway between them.
+        int[] splits = [0, 512, 768, 1280];
+        var found = new (int Count, int Top, int Bottom, int Left, int Right, float R, float G, float B)[3];
+        for (var band = 0; band < 3; band++)
+        {
+            var (count, top, bottom, left, right) = (0, int.MaxValue, -1, int.MaxValue, -1);
+            float r = 0f, g = 0f, b = 0f;
+            for (var y = 0; y < 720; y++)
+            {
+                for (var x = splits[band]; x < splits[band + 1]; x++)
+                {
+                    var p = image.GetPixel(x, y);
+                    if (Pixels.Near(p, background, 8))
+                        continue;
+                    count++;
+                    (top, bottom, left, right) = (Math.Min(top, y), Math.Max(bottom, y), Math.Min(left, x), Math.Max(right, x));
+                    // The hue, whatever the shading: each channel's share of the pixel's brightness.
+                    var sum = Math.Max(1f, p.R + p.G + p.B);
+                    (r, g, b) = (r + p.R / sum, g + p.G / sum, b + p.B / sum);
+                }
+            }
+            Assert.True(count > 3000, $"character {band} shows {count} pixels");
+            found[band] = (count, top, bottom, left, right, r / count, g / count, b / count);
+        }
+
+        var (hero, hero2, monster) = (found[0], found[1], found[2]);
+        var describe = string.Join("; ", found.Select(f => $"rows {f.Top}-{f.Bottom}, columns {f.Left}-{f.Right}, hue ({f.R:F2}, {f.G:F2}, {f.B:F2})"));
+        // All on one ground: their lowest rows meet.
+        Assert.True(Math.Abs(hero.Bottom - hero2.Bottom) <= 12 && Math.Abs(hero.Bottom - monster.Bottom) <= 12, describe);
+        // The heroes are about as tall as each other, the lane monster much smaller; the second hero is the broad one.
+        Assert.InRange((hero2.Bottom - hero2.Top) / (float)(hero.Bottom - hero.Top), 0.9f, 1.1f);
+        Assert.True(monster.Bottom - monster.Top < 0.75f * (hero.Bottom - hero.Top), describe);
+        Assert.True(hero2.Right - hero2.Left > 1.2f * (hero.Right - hero.Left), describe);
+        // Three different colours, none of them the background's.
+        var backgroundSum = (float)(background.R + background.G + background.B);
+        var hues = found.Select(f => (f.R, f.G, f.B)).Append((background.R / backgroundSum, background.G / backgroundSum, background.B / backgroundSum)).ToArray();
+        for (var i = 0; i < hues.Length; i++)
+        {
+            for (var j = i + 1; j < hues.Length; j++)
+            {
+                var apart = Math.Abs(hues[i].Item1 - hues[j].Item1) + Math.Abs(hues[i].Item2 - hues[j].Item2) + Math.Abs(hues[i].Item3 - hues[j].Item3);
+                Assert.True(apart > 0.08f, $"hues {i} and {j} are alike: {describe}");
+            }
+        }
+    }
 }

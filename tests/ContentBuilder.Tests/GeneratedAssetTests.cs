@@ -72,6 +72,9 @@ public sealed class GeneratedAssetTests : IDisposable
         { new BundleDescription { Atlases = { ["UI/A"] = new AtlasDescription() } }, "has no sprites" },
         { new BundleDescription { Atlases = { ["UI/A"] = Atlas("star") } }, "unknown shape" },
         { new BundleDescription { Atlases = { ["UI/A"] = Atlas(width: 5000) } }, "needs a \"size\"" },
+        { new BundleDescription { Maps = { ["Scene/X"] = "maze" } }, "unknown sample map 'maze'; known: arena" },
+        { new BundleDescription { MapData = { ["Data/X"] = "maze" } }, "unknown sample map 'maze'" },
+        { new BundleDescription { Maps = { ["../Scene/X"] = "arena" } }, "the scene name" },
     };
 
     [Theory]

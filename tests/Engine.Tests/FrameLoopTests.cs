@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Hosting;
+using Engine.Physics;
 
 namespace Engine.Tests;
 
@@ -28,6 +29,38 @@ public sealed class FrameLoopTests : EngineTest
                 "doomed.OnDisable", "doomed.OnDestroy", "EndOfFrame",
             ],
             Journal.Take());
+    }
+
+    [Theory]
+    [InlineData(0.05f, new[] { 2, 3, 2, 3 })] // 2.5 steps a frame: the remainder carries over
+    [InlineData(0.01f, new[] { 0, 1, 0, 1 })]
+    [InlineData(1.0f, new[] { 8, 8, 8, 8 })] // a long frame is capped, not caught up
+    public void Fixed_steps_run_FixedUpdate_before_the_frame_update(float dt, int[] stepsPerFrame)
+    {
+        var fixedProbe = new SceneObject("fixed").AddComponent<FixedProbe>();
+        Host.Step(1, PhysicsWorld.FixedDeltaTime); // starts the behaviour (whose first fixed step is next frame) and empties the accumulator
+        Journal.Clear();
+        var counts = new List<int>();
+        foreach (var _ in stepsPerFrame)
+        {
+            Host.Step(1, dt);
+            var entries = Journal.Take();
+            Assert.Equal("fixed.Update", entries[^1]);
+            Assert.All(entries[..^1], e => Assert.Equal("fixed.FixedUpdate", e));
+            counts.Add(entries.Length - 1);
+        }
+
+        Assert.Equal(stepsPerFrame, counts);
+        fixedProbe.Enabled = false;
+        Host.Step(1, 0.05f);
+        Assert.Empty(Journal.Take());
+    }
+
+    private sealed class FixedProbe : Behaviour
+    {
+        protected override void FixedUpdate() => Journal.Add($"{Name}.FixedUpdate");
+
+        protected override void Update() => Journal.Add($"{Name}.Update");
     }
 
     [Fact]

@@ -21,7 +21,7 @@ namespace Tessel.Tools.ContentBuilder;
 /// </list>
 /// The StreamingAssets/, Resources/ and Server/ folders belong to the builder: they are emptied first.
 /// </summary>
-public static class Builder
+public static partial class Builder
 {
     public const string StreamingFolderName = "StreamingAssets";
     public const string ResourcesFolderName = "Resources";
@@ -108,6 +108,7 @@ public static class Builder
                 AddTableEntry(result, assetPath, bundlePath);
             }
 
+            AddMaps(bundle, bundlePath, items, result);
             foreach (var (assetPath, sound) in bundle.Sounds.OrderBy(p => p.Key, StringComparer.Ordinal))
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Audio, SampleSounds.Build(sound)));
             foreach (var (assetPath, atlas) in bundle.Atlases.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -37,6 +37,21 @@ public sealed class BundleDescription
     [JsonProperty("atlases")]
     public Dictionary<string, AtlasDescription> Atlases { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Sample maps made by the builder: scene name (as "Scene/Arena") to the name of a sample map; the scene and the
+    /// models it draws (stored beside it, as "Scene/Arena_Ground.glb") go into this bundle.
+    /// </summary>
+    [JsonProperty("maps")]
+    public Dictionary<string, string> Maps { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The data files of sample maps: an asset path prefix (as "Data/Scene/Arena") to the name of a sample map; its
+    /// height map and navigation mesh are stored as the text assets PREFIX_HeightMap and PREFIX_Navmesh, without an
+    /// ending, so that the loaded assets' names end in "_HeightMap" and "_Navmesh".
+    /// </summary>
+    [JsonProperty("mapData")]
+    public Dictionary<string, string> MapData { get; set; } = new(StringComparer.Ordinal);
+
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
 

@@ -76,11 +76,26 @@ public sealed class GltfWriter
     }
 
     /// <summary>A clip of rotation keys (seconds to local rotation) per bone.</summary>
-    public void Clip(string name, IReadOnlyList<(Node Bone, SortedDictionary<float, Quaternion> Keys)> rotations)
+    public void Clip(string name, IReadOnlyList<(Node Bone, SortedDictionary<float, Quaternion> Keys)> rotations) =>
+        Clip(name, rotations, [], loop: false);
+
+    /// <summary>
+    /// A clip of rotation and position keys (seconds to local values) per bone, linear between keys. A looping clip
+    /// is marked in the animation's extras ("loop": true), as glTF has no flag of its own for it.
+    /// </summary>
+    public void Clip(
+        string name,
+        IReadOnlyList<(Node Bone, SortedDictionary<float, Quaternion> Keys)> rotations,
+        IReadOnlyList<(Node Bone, SortedDictionary<float, Vector3> Keys)> positions,
+        bool loop)
     {
         var animation = _model.CreateAnimation(name);
         foreach (var (bone, keys) in rotations)
             animation.CreateRotationChannel(bone, keys, true);
+        foreach (var (bone, keys) in positions)
+            animation.CreateTranslationChannel(bone, keys, true);
+        if (loop)
+            animation.Extras = new System.Text.Json.Nodes.JsonObject { ["loop"] = true };
     }
 
     public byte[] ToBytes() => _model.WriteGLB().ToArray();

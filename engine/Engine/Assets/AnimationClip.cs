@@ -15,6 +15,9 @@ public sealed class AnimationClip : EngineObject
 
     public IReadOnlyList<BoneTrack> Tracks { get; }
 
+    /// <summary>Whether the clip is made to repeat (its last pose leads back into its first), as its file says; players decide what to do with it.</summary>
+    public bool Loop { get; init; }
+
     /// <summary>
     /// Sets every bone below <paramref name="root"/> (the root included) that a track names to its values at
     /// <paramref name="time"/>; with <paramref name="loop"/> the time wraps at the clip's length. Bones the

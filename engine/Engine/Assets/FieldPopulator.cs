@@ -12,12 +12,16 @@ namespace Engine.Assets;
 /// absent keys leave the member as it was. Values: texts, truth values, numbers, enumerations (by number or by
 /// name), vectors, rotations and colours as arrays of numbers, arrays and lists, maps with text keys, and nested
 /// plain records. A value of the wrong shape is an <see cref="InvalidDataException"/> naming the member.
+/// <para>
+/// A reference to another object of the same stored tree, {"$ref": id} (see <see cref="TemplateNode"/>), is handed
+/// to the caller's resolver; without one (settings assets, materials) it is damaged data.
+/// </para>
 /// </summary>
 internal static class FieldPopulator
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> Members = new();
 
-    public static void Populate(object target, JsonElement fields, string where)
+    public static void Populate(object target, JsonElement fields, string where, ReferenceResolver? resolve = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (fields.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined)
@@ -33,12 +37,12 @@ internal static class FieldPopulator
             switch (member)
             {
                 case FieldInfo field:
-                    field.SetValue(target, Convert(property.Value, field.FieldType, path));
+                    field.SetValue(target, Convert(property.Value, field.FieldType, path, resolve));
                     break;
                 case PropertyInfo prop:
                     try
                     {
-                        prop.SetValue(target, Convert(property.Value, prop.PropertyType, path));
+                        prop.SetValue(target, Convert(property.Value, prop.PropertyType, path, resolve));
                     }
                     catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
                     {
@@ -50,11 +54,11 @@ internal static class FieldPopulator
         }
     }
 
-    public static object? Convert(JsonElement value, Type type, string path)
+    public static object? Convert(JsonElement value, Type type, string path, ReferenceResolver? resolve = null)
     {
         try
         {
-            return ConvertCore(value, type, path);
+            return ConvertCore(value, type, path, resolve);
         }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
         {
@@ -62,11 +66,22 @@ internal static class FieldPopulator
         }
     }
 
-    private static object? ConvertCore(JsonElement value, Type type, string path)
+    /// <summary>Whether a value is a reference, {"$ref": ...}, rather than a record.</summary>
+    public static bool IsReference(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Object && value.TryGetProperty(TemplateNode.ReferenceKey, out _);
+
+    private static object? ConvertCore(JsonElement value, Type type, string path, ReferenceResolver? resolve)
     {
+        if (IsReference(value))
+        {
+            return resolve is null
+                ? throw new InvalidDataException($"{path}: a reference to a scene object is resolved only inside a scene or a template")
+                : resolve(value, type, path);
+        }
+
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
-            return value.ValueKind == JsonValueKind.Null ? null : ConvertCore(value, underlying, path);
+            return value.ValueKind == JsonValueKind.Null ? null : ConvertCore(value, underlying, path, resolve);
         if (type == typeof(string))
             return value.ValueKind == JsonValueKind.Null ? null : value.GetString();
         if (type == typeof(bool))
@@ -128,7 +143,7 @@ internal static class FieldPopulator
             if (value.ValueKind == JsonValueKind.Null)
                 return null;
             var element = type.GetElementType()!;
-            var items = value.EnumerateArray().Select((v, i) => ConvertCore(v, element, $"{path}[{i}]")).ToList();
+            var items = value.EnumerateArray().Select((v, i) => ConvertCore(v, element, $"{path}[{i}]", resolve)).ToList();
             var array = Array.CreateInstance(element, items.Count);
             for (var i = 0; i < items.Count; i++)
                 array.SetValue(items[i], i);
@@ -143,7 +158,7 @@ internal static class FieldPopulator
             var list = (IList)Activator.CreateInstance(type)!;
             var i = 0;
             foreach (var v in value.EnumerateArray())
-                list.Add(ConvertCore(v, element, $"{path}[{i++}]"));
+                list.Add(ConvertCore(v, element, $"{path}[{i++}]", resolve));
             return list;
         }
 
@@ -154,10 +169,12 @@ internal static class FieldPopulator
             var element = type.GetGenericArguments()[1];
             var map = (IDictionary)Activator.CreateInstance(type)!;
             foreach (var p in value.EnumerateObject())
-                map[p.Name] = ConvertCore(p.Value, element, $"{path}.{p.Name}");
+                map[p.Name] = ConvertCore(p.Value, element, $"{path}.{p.Name}", resolve);
             return map;
         }
 
+        if (typeof(EngineObject).IsAssignableFrom(type) && value.ValueKind == JsonValueKind.Null)
+            return null;
         if (typeof(EngineObject).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type))
             throw new InvalidDataException($"{path}: a {type.Name} cannot be described by value");
 
@@ -165,7 +182,7 @@ internal static class FieldPopulator
             return type.IsValueType ? Activator.CreateInstance(type) : null;
         var record = Activator.CreateInstance(type, nonPublic: true)
             ?? throw new InvalidDataException($"{path}: {type.Name} cannot be created");
-        Populate(record, value, path);
+        Populate(record, value, path, resolve);
         return record;
     }
 

@@ -203,8 +203,16 @@ internal static class GltfModelReader
                 Scales = (scale.Select(k => k.Key).ToArray(), scale.Select(k => k.Value).ToArray()),
             });
         }
-        return new AnimationClip(animation.Name ?? "Clip", length, tracks);
+        return new AnimationClip(animation.Name ?? "Clip", length, tracks) { Loop = IsLooping(animation) };
     }
+
+    // glTF has no loop flag of its own; the writer keeps it in the animation's extras as "loop": true.
+    private static bool IsLooping(Animation animation) =>
+        animation.Extras is System.Text.Json.Nodes.JsonObject extras
+        && extras.TryGetPropertyValue("loop", out var loop)
+        && loop is System.Text.Json.Nodes.JsonValue value
+        && value.TryGetValue<bool>(out var on)
+        && on;
 
     private static void Append<T>(List<T> into, IList<T>? values, int count, T fallback)
     {

@@ -22,6 +22,8 @@ public sealed class ObjectTemplate : EngineObject
     public static ObjectTemplate Decode(string name, byte[] data)
     {
         using var doc = Json.Parse(data, "template");
-        return new ObjectTemplate(name, TemplateNode.Parse(doc.RootElement, name));
+        var root = TemplateNode.Parse(doc.RootElement, name);
+        TemplateNode.CheckReferences([root], name);
+        return new ObjectTemplate(name, root);
     }
 }

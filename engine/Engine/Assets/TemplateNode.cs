@@ -5,8 +5,10 @@ namespace Engine.Assets;
 /// <summary>
 /// One scene object of a stored tree: {"name", "active", "layer" (number or layer name), "tag", "rect" (true for a
 /// rectangle transform), "transform" (transform properties by name), "components" ([{"type", "fields"}]),
-/// "children" ([...])}. Component types are looked up when the tree is instantiated, since they may live in an
-/// assembly that is loaded later.
+/// "children" ([...]), "id" (a text unique in the tree)}. Component types are looked up when the tree is
+/// instantiated, since they may live in an assembly that is loaded later. A component value {"$ref": id} refers to
+/// the object of that id in the same tree (to its transform or to a component of it, by the member's type, or by
+/// the type named in "component").
 /// </summary>
 public sealed class TemplateNode
 {
@@ -15,7 +17,16 @@ public sealed class TemplateNode
         Name = name;
     }
 
+    /// <summary>The key of a stored reference to another object of the same tree: {"$ref": id}.</summary>
+    public const string ReferenceKey = "$ref";
+
+    /// <summary>The optional key of a reference that names the component type wanted: {"$ref": id, "component": type}.</summary>
+    public const string ComponentKey = "component";
+
     public string Name { get; }
+
+    /// <summary>The id that references of the same tree name this object by (unique within it), or none.</summary>
+    public string? Id { get; private init; }
 
     public bool Active { get; private init; } = true;
 
@@ -63,8 +74,17 @@ public sealed class TemplateNode
                 children.Add(Parse(k, path));
         }
 
+        string? id = null;
+        if (e.TryGetProperty("id", out var idValue))
+        {
+            id = idValue.ValueKind == JsonValueKind.String && idValue.GetString()!.Length > 0
+                ? idValue.GetString()
+                : throw new InvalidDataException($"{path}: \"id\" must be a non-empty text");
+        }
+
         return new TemplateNode(name)
         {
+            Id = id,
             Active = !e.TryGetProperty("active", out var active) || active.ValueKind != JsonValueKind.False,
             Layer = e.TryGetProperty("layer", out var layer) ? layer.Clone() : default,
             Tag = Json.OptionalString(e, "tag") ?? string.Empty,
@@ -83,68 +103,13 @@ public sealed class TemplateNode
     /// </summary>
     internal SceneObject Instantiate(Transform? parent)
     {
-        var obj = new SceneObject(Name, Rect ? [typeof(RectTransform)] : []);
-        obj.SetActive(false);
-        Apply(obj, parent);
-        if (Active)
-            obj.SetActive(true);
-        return obj;
+        var builder = new TemplateBuilder([this], parent, null, Name);
+        builder.RunToEnd();
+        return builder.Roots[0];
     }
 
-    private void Apply(SceneObject obj, Transform? parent)
-    {
-        if (parent is not null)
-            obj.Transform.SetParent(parent, false);
-        obj.Tag = Tag;
-        obj.Layer = ResolveLayer();
-        if (TransformFields.ValueKind == JsonValueKind.Object)
-            Populate(obj.Transform, TransformFields, Name + ".transform");
-        foreach (var (typeName, fields) in Components)
-        {
-            var type = TypeResolver.Find(typeName);
-            if (type is null || !typeof(Component).IsAssignableFrom(type))
-            {
-                Diagnostics.Log.Error($"Template object '{Name}': the component type {typeName} is not known; it is left out.");
-                continue;
-            }
-
-            Component component;
-            try
-            {
-                component = obj.AddComponent(type);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-            {
-                Diagnostics.Log.Error($"Template object '{Name}': {typeName} cannot be added: {e.Message}");
-                continue;
-            }
-
-            Populate(component, fields, Name + "." + type.Name);
-        }
-
-        foreach (var child in Children)
-        {
-            var childObj = new SceneObject(child.Name, child.Rect ? [typeof(RectTransform)] : []);
-            childObj.SetActive(false);
-            child.Apply(childObj, obj.Transform);
-            if (child.Active)
-                childObj.SetActive(true);
-        }
-    }
-
-    private static void Populate(object target, JsonElement fields, string where)
-    {
-        try
-        {
-            FieldPopulator.Populate(target, fields, where);
-        }
-        catch (InvalidDataException e)
-        {
-            Diagnostics.Log.Error($"Template values not applied: {e.Message}");
-        }
-    }
-
-    private int ResolveLayer()
+    /// <summary>The layer the node names; an unknown one is logged and gives the default layer.</summary>
+    internal int ResolveLayer()
     {
         switch (Layer.ValueKind)
         {
@@ -161,5 +126,60 @@ public sealed class TemplateNode
 
         Diagnostics.Log.Error($"Template object '{Name}': the layer {Layer.GetRawText()} is not known; the default layer is used.");
         return 0;
+    }
+
+    /// <summary>
+    /// Checks the ids and references of stored trees: ids are unique among them, and every {"$ref": id} in a
+    /// component's values names one of them and nothing else, so a damaged description is refused as a whole when it
+    /// is read rather than half built.
+    /// </summary>
+    internal static void CheckReferences(IReadOnlyList<TemplateNode> roots, string where)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var all = new List<TemplateNode>();
+        var stack = new Stack<TemplateNode>(roots);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            all.Add(node);
+            if (node.Id is not null && !ids.Add(node.Id))
+                throw new InvalidDataException($"{where}: the id \"{node.Id}\" is given to two objects");
+            foreach (var child in node.Children)
+                stack.Push(child);
+        }
+
+        foreach (var node in all)
+        {
+            foreach (var (type, fields) in node.Components)
+                CheckValue(fields, ids, $"{where}/{node.Name}.{type}");
+        }
+    }
+
+    private static void CheckValue(JsonElement value, HashSet<string> ids, string path)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object when value.TryGetProperty(ReferenceKey, out var id):
+                if (id.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{path}: a reference needs an id text");
+                if (!ids.Contains(id.GetString()!))
+                    throw new InvalidDataException($"{path}: the reference \"{id.GetString()}\" names no object of this tree");
+                foreach (var p in value.EnumerateObject())
+                {
+                    if (p.Name != ReferenceKey && (p.Name != ComponentKey || p.Value.ValueKind != JsonValueKind.String))
+                        throw new InvalidDataException($"{path}: a reference holds only \"{ReferenceKey}\" and a \"{ComponentKey}\" type name");
+                }
+
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in value.EnumerateObject())
+                    CheckValue(p.Value, ids, path + "." + p.Name);
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in value.EnumerateArray())
+                    CheckValue(item, ids, $"{path}[{i++}]");
+                break;
+        }
     }
 }

@@ -12,15 +12,16 @@ namespace Engine.Hosting;
 /// (OnApplicationPause first, then OnApplicationFocus).</description></item>
 /// <item><description><see cref="FramePhase.Input"/>: the host's <see cref="Engine.InputState"/> is latched into
 /// <see cref="Engine.Input"/>.</description></item>
-/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps and their trigger
-/// contacts.</description></item>
+/// <item><description><see cref="FramePhase.Physics"/>: the physics stand-in's fixed steps, each running FixedUpdate
+/// of the started behaviours that are on (in creation order) and then finding its trigger contacts.</description></item>
 /// <item><description><see cref="FramePhase.UIPointer"/>: UI pointer dispatch: the primary pointer button and
 /// the keys press buttons (<see cref="Button"/>).</description></item>
 /// <item><description><see cref="FramePhase.Update"/>: Start for the behaviours that are on and not yet started
 /// (those that became due before this pass; a behaviour added during Start or Update starts next frame), then
 /// Update of the started behaviours that are on, in creation order.</description></item>
-/// <item><description><see cref="FramePhase.Routines"/>: the routines that are due take their next step, in
-/// start order.</description></item>
+/// <item><description><see cref="FramePhase.Routines"/>: scene unloads and loads take their step
+/// (<see cref="Assets.SceneLoader"/>), then the routines that are due take their next step, in start
+/// order.</description></item>
 /// <item><description><see cref="FramePhase.Animation"/>: animation and its events (handlers only).</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
 /// creation order.</description></item>
@@ -47,6 +48,7 @@ public sealed class FrameLoop
     private bool _inFrame;
     private bool _paused;
     private bool _focused;
+    private readonly Action _fixedPass;
 
     /// <summary>Makes this loop the one that drives the current engine world, with time taken from <paramref name="clock"/>.</summary>
     public FrameLoop(IClock clock, InputState input)
@@ -55,6 +57,7 @@ public sealed class FrameLoop
         ArgumentNullException.ThrowIfNull(input);
         Clock = clock;
         InputState = input;
+        _fixedPass = FixedPass;
         for (var i = 0; i < PhaseCount; i++)
             _handlers[i] = Array.Empty<Action>();
         _paused = Application.IsPaused;
@@ -131,6 +134,7 @@ public sealed class FrameLoop
         IsShutDown = true;
         if (!ReferenceEquals(World.Loop, this))
             return;
+        Assets.SceneLoader.AbandonAll();
         foreach (var scene in SceneManager.Loaded.ToArray())
             SceneManager.DestroyRoots(scene);
         Application.IsPlaying = false;
@@ -157,7 +161,7 @@ public sealed class FrameLoop
             Input.Latch(InputState);
             RunHandlers(FramePhase.Input);
 
-            Physics.PhysicsWorld.Simulate(Time.DeltaTime);
+            Physics.PhysicsWorld.Simulate(Time.DeltaTime, _fixedPass);
             RunHandlers(FramePhase.Physics);
             UIPointerDispatch.Run();
             UIPointerEvents.Run();
@@ -168,6 +172,7 @@ public sealed class FrameLoop
             UpdatePass(late: false);
             RunHandlers(FramePhase.Update);
 
+            Assets.SceneLoader.Step();
             Routine.RunScheduled();
             RunHandlers(FramePhase.Routines);
 
@@ -186,7 +191,7 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
-            Time.EndFrame(Clock.Now - frameStart - _waited);
+            Time.EndFrame(Clock.Now - frameStart - _waited, _waited);
         }
     }
 
@@ -284,6 +289,14 @@ public sealed class FrameLoop
         pending.RemoveRange(0, count);
         for (var i = 0; i < count; i++)
             _snapshot[i].TryStart();
+        Array.Clear(_snapshot, 0, count);
+    }
+
+    private void FixedPass()
+    {
+        var count = TakeSnapshot(World.Behaviours);
+        for (var i = 0; i < count; i++)
+            _snapshot[i].RunFixedUpdate();
         Array.Clear(_snapshot, 0, count);
     }
 

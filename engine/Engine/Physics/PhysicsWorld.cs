@@ -319,7 +319,7 @@ public static class PhysicsWorld
     }
 
     /// <summary>The physics phase: as many fixed steps as the frame's game time holds, each finding trigger contacts.</summary>
-    internal static void Simulate(float deltaTime)
+    internal static void Simulate(float deltaTime, Action? beforeStep = null)
     {
         if (!(deltaTime > 0f))
             return;
@@ -334,6 +334,7 @@ public static class PhysicsWorld
                 break;
             }
 
+            beforeStep?.Invoke();
             Step();
         }
     }

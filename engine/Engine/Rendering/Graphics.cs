@@ -106,9 +106,36 @@ public static class Graphics
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (none: the screen) through <paramref name="material"/>; pass -1 runs every pass.</summary>
     public static void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass = -1)
     {
-        if (material is not null && material.Shader is { } shader && pass >= shader.PassCount)
-            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"the shader '{shader.Name}' has {shader.PassCount} passes");
+        CheckPass(material, pass);
         Backend.Blit(source, destination, material, pass);
+    }
+
+    /// <summary>
+    /// Copies a picture into <paramref name="destination"/> (none: the screen) through <paramref name="material"/>;
+    /// pass -1 runs every pass. Texture coordinates are kept: a picture's top row is at v = 0, so a render texture
+    /// shown upright shows the copy upside down, and a pass sampling either at the same (u, v) reads the same texel.
+    /// </summary>
+    public static void BlitTexture(Texture source, RenderTexture? destination, Material? material = null, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        CheckPass(material, pass);
+        Backend.BlitTexture(source, destination, material, pass);
+    }
+
+    /// <summary>
+    /// Draws one quad of exactly four <paramref name="vertices"/> over the unit square ((0, 0) lower left) into
+    /// <paramref name="destination"/> (none: the screen) with pass <paramref name="pass"/> of <paramref name="material"/>;
+    /// the material's "_MainTex" is the main texture and each vertex's z reaches the vertex shader unchanged.
+    /// </summary>
+    public static void DrawQuad(RenderTexture? destination, Material material, int pass, ReadOnlySpan<QuadVertex> vertices)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (vertices.Length != 4)
+            throw new ArgumentException($"a quad has 4 corners, not {vertices.Length}", nameof(vertices));
+        if (pass < 0)
+            throw new ArgumentOutOfRangeException(nameof(pass), pass, "a quad is drawn with one pass");
+        CheckPass(material, pass);
+        Backend.DrawQuad(destination, material, pass, vertices);
     }
 
     /// <summary>
@@ -151,6 +178,12 @@ public static class Graphics
         RenderRegistry.Reset();
         RenderTexture.ResetPool();
         RenderSettings.Reset();
+    }
+
+    private static void CheckPass(Material? material, int pass)
+    {
+        if (material is not null && material.Shader is { } shader && pass >= shader.PassCount)
+            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"the shader '{shader.Name}' has {shader.PassCount} passes");
     }
 
     private static void Draw(Camera camera, RenderTexture? target)

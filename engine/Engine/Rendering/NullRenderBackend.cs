@@ -16,7 +16,17 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public sealed record BlitCall(RenderTexture? Source, RenderTexture? Destination, Assets.Material? Material, int Pass);
 
+    /// <summary>A copy of a picture (not a render texture) into a target.</summary>
+    public sealed record TextureBlitCall(Assets.Texture Source, RenderTexture? Destination, Assets.Material? Material, int Pass);
+
+    /// <summary>One quad: its target, material and pass, the main texture at the time and its corners.</summary>
+    public sealed record QuadDraw(RenderTexture? Destination, Assets.Material Material, int Pass, EngineObject? MainTexture, QuadVertex[] Vertices);
+
     public List<CameraDraw> Draws { get; } = new();
+
+    public List<TextureBlitCall> TextureBlits { get; } = new();
+
+    public List<QuadDraw> Quads { get; } = new();
 
     public List<BlitCall> Blits { get; } = new();
 
@@ -41,6 +51,22 @@ public sealed class NullRenderBackend : IRenderBackend
             destination.MarkCreated();
         Trim(Blits);
         Blits.Add(new BlitCall(source, destination, material, pass));
+    }
+
+    public void BlitTexture(Assets.Texture source, RenderTexture? destination, Assets.Material? material, int pass)
+    {
+        if (destination is not null)
+            destination.MarkCreated();
+        Trim(TextureBlits);
+        TextureBlits.Add(new TextureBlitCall(source, destination, material, pass));
+    }
+
+    public void DrawQuad(RenderTexture? destination, Assets.Material material, int pass, ReadOnlySpan<QuadVertex> vertices)
+    {
+        if (destination is not null)
+            destination.MarkCreated();
+        Trim(Quads);
+        Quads.Add(new QuadDraw(destination, material, pass, material.MainTexture, vertices.ToArray()));
     }
 
     public void Release(RenderTexture texture) => Releases++;

@@ -186,6 +186,9 @@ public sealed class BundleTests : EngineTest, IDisposable
         var bundle = AssetBundle.LoadFromFile(WriteBundle())!;
         var active = SceneManager.ActiveScene;
         var op = SceneLoader.LoadAdditiveAsync("Battle");
+        Assert.False(op.IsDone);
+        Assert.Null(SceneLoader.LoadAdditiveAsync("Battle").Scene);
+        Host.Step();
         Assert.True(op.IsDone);
         Assert.NotNull(op.Scene);
         Assert.Equal(["Ground", "Sky"], op.Scene!.RootObjects.Select(o => o.Name));
@@ -193,7 +196,7 @@ public sealed class BundleTests : EngineTest, IDisposable
 
         Assert.Null(SceneLoader.LoadAdditiveAsync("Battle").Scene);
         Assert.Null(SceneLoader.LoadAdditiveAsync("Nowhere").Scene);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(3, Errors.Count);
         bundle.Unload(false);
     }
 

@@ -135,6 +135,7 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     public void A_scene_file_among_the_resources_loads_additively()
     {
         var op = SceneLoader.LoadAdditiveAsync("Arena");
+        Host.Step();
         Assert.Equal("Arena", op.Scene!.Name);
         Assert.Equal("Floor", Assert.Single(op.Scene.RootObjects).Name);
     }

@@ -18,13 +18,13 @@ public sealed class ModelTests : EngineTest
         var names = model.Nodes.Select(n => n.Name).ToList();
         Assert.Contains("SkeletonRoot", names);
         Assert.Contains("#AttackAnchorPoint", names);
-        Assert.Equal(["Idle", "Run", "Attack01", "Attack02", "Hit"], model.Clips.Select(c => c.Name));
+        Assert.Equal(["Idle", "Run", "Attack01", "Attack02", "Hit", "Death"], model.Clips.Select(c => c.Name));
         Assert.Equal(0.8f, model.Clip("Run")!.Length, 4);
         var skin = Assert.Single(model.Skins);
-        Assert.Equal(11, skin.Joints.Count);
+        Assert.Equal(CharacterSkeleton.Bones.Count, skin.Joints.Count);
         var (body, _) = Assert.Single(model.Meshes);
-        Assert.Equal(10 * 24, body.VertexCount);
-        Assert.All(body.BoneWeights, w => Assert.Equal(1f, w.TotalWeight));
+        Assert.Equal(body.VertexCount, body.BoneWeights.Length);
+        Assert.All(body.BoneWeights, w => Assert.Equal(1f, w.TotalWeight, 5));
     }
 
     [Fact]
@@ -34,10 +34,10 @@ public sealed class ModelTests : EngineTest
         var hero = model.Instantiate();
 
         var body = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
-        var legL = hero.Transform.Find("Hero01/SkeletonRoot/Hips/Leg_L");
-        Assert.NotNull(legL);
-        Assert.Same(legL, body.Bones[9]);
-        Assert.NotNull(hero.Transform.Find("Hero01/SkeletonRoot/Hips/Spine/Chest/Arm_R/Hand_R/#AttackAnchorPoint"));
+        var armR = hero.Transform.Find("SkeletonRoot/Hips/Spine/Chest/Arm_R");
+        Assert.NotNull(armR);
+        Assert.Same(armR, body.Bones[CharacterSkeleton.ArmR]);
+        Assert.NotNull(hero.Transform.Find("SkeletonRoot/Hips/Spine/Chest/Arm_R/Forearm_R/Hand_R/#AttackAnchorPoint"));
 
         var rest = new Vector3[body.SharedMesh!.VertexCount];
         var normals = new Vector3[rest.Length];
@@ -46,14 +46,14 @@ public sealed class ModelTests : EngineTest
         for (var i = 0; i < rest.Length; i++)
             Approx.Equal(body.SharedMesh.Vertices[i], rest[i], 1e-3f);
 
-        model.Clip("Run")!.Sample(hero.Transform, 0.2f);
+        // The blow's wind-up: the right arm is raised, the legs are not touched.
+        model.Clip("Attack01")!.Sample(hero.Transform, 0.3f);
         var moved = new Vector3[rest.Length];
         body.Skin(moved, normals);
-        Assert.NotEqual(Quaternion.Identity, legL!.LocalRotation);
-        // The left leg's box (bone 9) swings; the head's (bone 4) stays.
+        Assert.NotEqual(Quaternion.Identity, armR!.LocalRotation);
         var weights = body.SharedMesh.BoneWeights;
-        Assert.Contains(Enumerable.Range(0, rest.Length), i => weights[i].BoneIndex0 == 9 && Vector3.Distance(rest[i], moved[i]) > 0.1f);
-        Assert.All(Enumerable.Range(0, rest.Length).Where(i => weights[i].BoneIndex0 == 4), i => Approx.Equal(rest[i], moved[i], 1e-3f));
+        Assert.Contains(Enumerable.Range(0, rest.Length), i => weights[i].BoneIndex0 == CharacterSkeleton.HandR && Vector3.Distance(rest[i], moved[i]) > 0.5f);
+        Assert.All(Enumerable.Range(0, rest.Length).Where(i => weights[i].BoneIndex0 == CharacterSkeleton.ShinL), i => Approx.Equal(rest[i], moved[i], 1e-3f));
     }
 
     [Fact]

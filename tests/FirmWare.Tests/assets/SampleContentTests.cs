@@ -81,6 +81,22 @@ public sealed class SampleContentTests : IDisposable
         Assert.False(package.DoSplash || package.OpenIdentityVerify);
     }
 
+    [Theory]
+    [InlineData("Models/Characters/Hero01.glb", "Attack02")]
+    [InlineData("Models/Characters/Hero02.glb", "Attack02")]
+    [InlineData("Models/Characters/Monster01.glb", "Death")]
+    public void The_sample_characters_load_from_their_bundle_with_their_skeleton_and_clips(string path, string lastAttackOrDeath)
+    {
+        var model = Assert.IsType<Model>(LoaderMgr.LoadSync(path, AssetFrom.Bundle));
+        Assert.True(File.Exists(_w.BundleFile("models/characters")));
+        foreach (var clip in new[] { "Idle", "Run", "Attack01", "Hit", "Death", lastAttackOrDeath })
+            Assert.True(model.Clip(clip) is { Length: > 0f }, $"{path} has no clip {clip}");
+        Assert.True(model.Clip("Run")!.Loop && !model.Clip("Death")!.Loop);
+        var instance = model.Instantiate();
+        Assert.NotNull(instance.Transform.Find("SkeletonRoot/Hips/Spine/Chest/Arm_R/Forearm_R/Hand_R/#AttackAnchorPoint"));
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void Without_the_assets_the_settings_are_none()
     {

@@ -61,8 +61,11 @@ public sealed class SceneGeometry
         height = float.NegativeInfinity;
         area = 0;
         var found = false;
-        for (var t = 0; t < TriangleCount; t++)
+        var near = UseIndex ? Index().Near(x, z) : null;
+        var count = near?.Count ?? TriangleCount;
+        for (var k = 0; k < count; k++)
         {
+            var t = near?[k] ?? k;
             var a = Vertices[Triangles[3 * t]];
             var b = Vertices[Triangles[3 * t + 1]];
             var c = Vertices[Triangles[3 * t + 2]];
@@ -84,5 +87,19 @@ public sealed class SceneGeometry
             }
         }
         return found;
+    }
+
+    private TriangleGrid? _index;
+
+    /// <summary>Whether <see cref="HighestAt"/> looks only at the triangles near the point; off, at every one (a baseline for measurements).</summary>
+    internal bool UseIndex { get; set; } = true;
+
+    // Sampling a whole map asks every node; a grid of triangle buckets keeps that from testing every triangle. It is
+    // made again when triangles have been added since (geometry is built by adding, not by editing in place).
+    private TriangleGrid Index()
+    {
+        if (_index is null || _index.TriangleCount != TriangleCount)
+            _index = new TriangleGrid(this);
+        return _index;
     }
 }
