@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Hosting;
 using Engine.Physics;
+using Tessel.R9.Framework.Tests.core.engine;
 
 namespace Tessel.R9.Framework.Tests.world.fog;
 
@@ -9,13 +9,9 @@ namespace Tessel.R9.Framework.Tests.world.fog;
 [Collection("Static")]
 public sealed class FOWMapDataTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly EngineWorld _world = new();
 
-    public void Dispose()
-    {
-        if (_host.IsRunning)
-            _host.Quit();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static BoxCollider Box(Vector3 centre, Vector3 size, bool trigger = false)
     {

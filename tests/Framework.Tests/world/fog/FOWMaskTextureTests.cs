@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Assets;
-using Engine.Hosting;
+using Tessel.R9.Framework.Tests.core.engine;
 
 namespace Tessel.R9.Framework.Tests.world.fog;
 
@@ -8,13 +8,9 @@ namespace Tessel.R9.Framework.Tests.world.fog;
 [Collection("Static")]
 public sealed class FOWMaskTextureTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly EngineWorld _world = new();
 
-    public void Dispose()
-    {
-        if (_host.IsRunning)
-            _host.Quit();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static void Pass(FOWMaskTexture mask, bool recordPassWay, params (int X, int Y)[] seen)
     {
@@ -132,7 +128,7 @@ public sealed class FOWMaskTextureTests : IDisposable
         mask.RefreshTexture();
         var texture = mask.Texture!;
         mask.Release();
-        _host.Step(1, 0.01f);
+        _world.Host.Step(1, 0.01f);
         Assert.True(texture.IsDestroyed);
         Assert.Null(mask.Texture);
         Assert.False(mask.IsVisible(1, 1));

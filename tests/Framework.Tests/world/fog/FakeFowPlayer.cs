@@ -22,23 +22,20 @@ public sealed class FakeFowPlayer : IFowPlayer
 
     public Vector3 Position
     {
-        get
-        {
-            lock (ReadOnThreads)
-                ReadOnThreads.Add(Environment.CurrentManagedThreadId);
-            return _position;
-        }
+        get => Noted(_position);
         set => _position = value;
     }
 
     public float FowRadius
     {
-        get
-        {
-            lock (ReadOnThreads)
-                ReadOnThreads.Add(Environment.CurrentManagedThreadId);
-            return _radius;
-        }
+        get => Noted(_radius);
         set => _radius = value;
+    }
+
+    private T Noted<T>(T value)
+    {
+        lock (ReadOnThreads)
+            ReadOnThreads.Add(Environment.CurrentManagedThreadId);
+        return value;
     }
 }
