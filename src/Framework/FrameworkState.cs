@@ -27,6 +27,8 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        SceneDesingGarage.Reset();
+        SceneItemBodies.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
