@@ -15,6 +15,7 @@ public static class Time
     private static float s_timeScale = 1f;
     private static int s_frameCount;
     private static float s_previousFrameWork;
+    private static float s_previousFrameWait;
 
     /// <summary>Game time in seconds at the start of this frame: the sum of the scaled frame deltas.</summary>
     public static float TimeSinceStart => (float)s_time;
@@ -54,6 +55,9 @@ public static class Time
     /// </summary>
     public static float PreviousFrameWorkTime => s_previousFrameWork;
 
+    /// <summary>Real seconds the previous frame's host reported as waiting for the display (0 on the headless host).</summary>
+    public static float PreviousFrameWaitTime => s_previousFrameWait;
+
     /// <summary>Game time with double precision, for waits that must not drift as float time grows.</summary>
     internal static double TimeSinceStartExact => s_time;
 
@@ -67,12 +71,17 @@ public static class Time
         s_timeScale = 1f;
         s_frameCount = 0;
         s_previousFrameWork = 0f;
+        s_previousFrameWait = 0f;
     }
 
     /// <summary>Counts the engine's start from <paramref name="clockNow"/>, keeping the frame values.</summary>
     internal static void StartClock(double clockNow) => s_clockStart = clockNow - s_unscaledTime;
 
-    internal static void EndFrame(double workSeconds) => s_previousFrameWork = (float)Math.Max(0.0, workSeconds);
+    internal static void EndFrame(double workSeconds, double waitSeconds = 0.0)
+    {
+        s_previousFrameWork = (float)Math.Max(0.0, workSeconds);
+        s_previousFrameWait = (float)Math.Max(0.0, waitSeconds);
+    }
 
     internal static void BeginFrame(double clockNow)
     {

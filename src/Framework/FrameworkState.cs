@@ -22,13 +22,14 @@ internal static class FrameworkState
         ScreenExtensions.Reset();
         SceneObjectPool.Reset();
         ShareMaterials.Reset();
+        AppearenceFog.Reset();
+        AppearenceControllers.Reset();
         TableParser.Reset();
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
         SceneDesingGarage.Reset();
-        SceneItemBodies.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

@@ -72,10 +72,41 @@ public sealed class GeneratedAssetTests : IDisposable
         { new BundleDescription { Atlases = { ["UI/A"] = new AtlasDescription() } }, "has no sprites" },
         { new BundleDescription { Atlases = { ["UI/A"] = Atlas("star") } }, "unknown shape" },
         { new BundleDescription { Atlases = { ["UI/A"] = Atlas(width: 5000) } }, "needs a \"size\"" },
+        { new BundleDescription { Timelines = { ["Timeline/A.png"] = Timeline() } }, "needs the ending .timeline" },
+        { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline("sound") } }, "unknown kind 'sound'" },
+        { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline(start: -1) } }, "start" },
+        { new BundleDescription { Timelines = { ["Timeline/A"] = Timeline("control", target: "/up") } }, "not a path" },
         { new BundleDescription { Maps = { ["Scene/X"] = "maze" } }, "unknown sample map 'maze'; known: arena" },
         { new BundleDescription { MapData = { ["Data/X"] = "maze" } }, "unknown sample map 'maze'" },
         { new BundleDescription { Maps = { ["../Scene/X"] = "arena" } }, "the scene name" },
     };
+
+    private static TimelineDescription Timeline(string kind = "generic", double start = 0, string target = "") => new()
+    {
+        Tracks = { new TimelineTrackDescription { Kind = kind, Clips = { new TimelineClipDescription { Start = start, Duration = 1, Type = 2, Id = 9, Target = target } } } },
+    };
+
+    [Fact]
+    public void Made_timelines_are_stored_with_their_kind_and_read_back_with_the_systems_own_clips()
+    {
+        var one = Path.Combine(_root, "one");
+        var result = Builder.Build(With(new BundleDescription { Timelines = { ["Timeline/Intro"] = Timeline() } }), _root, one);
+
+        Assert.Equal("made", result.Asset2Bundle["timeline/intro"]);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(one, "StreamingAssets", "Linux", "AssetBundles", "made"))!;
+        try
+        {
+            var timeline = Assert.IsType<Engine.Timeline.TimelineAsset>(bundle.LoadAsset("Intro.timeline"));
+            var track = Assert.IsType<R9.Framework.GenericTrack>(timeline.GetOutputTrack(0));
+            var clip = Assert.IsType<R9.Framework.GenericClip>(track.Clips[0].Asset);
+            Assert.Equal((2, 9u), (clip.template.type, clip.template.id));
+            Assert.Same(clip, clip.template.clip);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

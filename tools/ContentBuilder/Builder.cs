@@ -113,6 +113,8 @@ public static partial class Builder
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Audio, SampleSounds.Build(sound)));
             foreach (var (assetPath, atlas) in bundle.Atlases.OrderBy(p => p.Key, StringComparer.Ordinal))
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Atlas, AtlasPacker.Pack(Path.GetFileNameWithoutExtension(assetPath), atlas)));
+            foreach (var (assetPath, timeline) in bundle.Timelines.OrderBy(p => p.Key, StringComparer.Ordinal))
+                items.Add(Generated(result, bundlePath, assetPath, AssetKind.Timeline, TimelineWriter.Write(timeline)));
 
             foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -269,7 +271,12 @@ public static partial class Builder
     {
         RelativePath.Check(assetPath, "the asset path");
         var name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
-        var ending = kind == AssetKind.Audio ? ".wav" : ".atlas";
+        var ending = kind switch
+        {
+            AssetKind.Audio => ".wav",
+            AssetKind.Timeline => TimelineWriter.Ending,
+            _ => ".atlas",
+        };
         if (!name.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
         {
             if (kind == AssetKind.Audio || Path.HasExtension(name))
@@ -323,6 +330,11 @@ public static partial class Builder
 
                     break;
                 case AssetKind.Text:
+                    break;
+                case AssetKind.Timeline:
+                    // Timelines name the system's own track and clip types: its assembly must be loaded to read them.
+                    _ = typeof(Tessel.R9.Framework.GenericTrack).Assembly;
+                    AssetDecoder.Decode(kind, what, bytes);
                     break;
                 default:
                     AssetDecoder.Decode(kind, what, bytes);

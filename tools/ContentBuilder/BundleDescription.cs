@@ -38,6 +38,13 @@ public sealed class BundleDescription
     public Dictionary<string, AtlasDescription> Atlases { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// Timelines written by the builder: asset path (as callers name it, ending ".timeline" optional) to the
+    /// description; each is stored as the timeline named after the path's last part.
+    /// </summary>
+    [JsonProperty("timelines")]
+    public Dictionary<string, TimelineDescription> Timelines { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
     /// Sample maps made by the builder: scene name (as "Scene/Arena") to the name of a sample map; the scene and the
     /// models it draws (stored beside it, as "Scene/Arena_Ground.glb") go into this bundle.
     /// </summary>

@@ -21,7 +21,7 @@ public sealed class AnimationClip : EngineObject
     /// <summary>
     /// Sets every bone below <paramref name="root"/> (the root included) that a track names to its values at
     /// <paramref name="time"/>; with <paramref name="loop"/> the time wraps at the clip's length. Bones the
-    /// skeleton lacks are skipped.
+    /// skeleton lacks are skipped; a track with an empty bone name moves <paramref name="root"/> itself, whatever its name.
     /// </summary>
     public void Sample(Transform root, float time, bool loop = false)
     {
@@ -30,7 +30,7 @@ public sealed class AnimationClip : EngineObject
             time %= Length;
         foreach (var track in Tracks)
         {
-            var bone = Find(root, track.Bone);
+            var bone = track.Bone.Length == 0 ? root : Find(root, track.Bone);
             if (bone is not null)
                 track.Apply(bone, time);
         }

@@ -36,6 +36,7 @@ public static class AssetDecoder
             AssetKind.Setting => SettingsAssets.Decode(name, data),
             AssetKind.Model => Model.Decode(name, data),
             AssetKind.Atlas => UI.SpriteAtlas.Decode(name, data),
+            AssetKind.Timeline => Timeline.TimelineReader.Decode(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -54,6 +55,7 @@ public static class AssetDecoder
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.Model => typeof(Model),
         AssetKind.Atlas => typeof(UI.SpriteAtlas),
+        AssetKind.Timeline => typeof(Timeline.TimelineAsset),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 

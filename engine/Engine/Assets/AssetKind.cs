@@ -38,4 +38,7 @@ public enum AssetKind
 
     /// <summary>A JSON description of packed sprites with its PNG texture, read as a <see cref="UI.SpriteAtlas"/>.</summary>
     Atlas,
+
+    /// <summary>A JSON description of tracks and clips, read as a <see cref="Timeline.TimelineAsset"/>.</summary>
+    Timeline,
 }

@@ -20,6 +20,7 @@ public static class AssetKinds
         ["setting"] = AssetKind.Setting,
         ["model"] = AssetKind.Model,
         ["atlas"] = AssetKind.Atlas,
+        ["timeline"] = AssetKind.Timeline,
     };
 
     private static readonly Dictionary<string, AssetKind> ByEnding = new(StringComparer.OrdinalIgnoreCase)
@@ -40,6 +41,7 @@ public static class AssetKinds
         [".setting"] = AssetKind.Setting,
         [".glb"] = AssetKind.Model,
         [".atlas"] = AssetKind.Atlas,
+        [".timeline"] = AssetKind.Timeline,
     };
 
     /// <summary>The stored name of a kind ("text", "texture", ...).</summary>

@@ -191,7 +191,7 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
-            Time.EndFrame(Clock.Now - frameStart - _waited);
+            Time.EndFrame(Clock.Now - frameStart - _waited, _waited);
         }
     }
 

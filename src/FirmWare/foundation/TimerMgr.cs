@@ -68,7 +68,7 @@ public static class TimerMgr
         }
     }
 
-    /// <summary>Real seconds between the last two frames: the cost of the previous frame.</summary>
+    /// <summary>Real seconds between the last two frames, less the time the host reported as waiting for the display: the cost of the previous frame.</summary>
     public static float PreFrameCoast
     {
         get
@@ -310,7 +310,9 @@ public static class TimerMgr
         var frame = Time.FrameCount;
         if (frame != FrameCount)
         {
-            s_preFrameCoast = now - s_realtimeSinceStartup;
+            // The host's wait for the display is not the frame's cost: at 60 frames a second that wait alone
+            // would outgrow a 15 ms budget, and nothing held to the budget would ever run.
+            s_preFrameCoast = Math.Max(0f, now - s_realtimeSinceStartup - Time.PreviousFrameWaitTime);
             s_realtimeSinceStartup = now;
             FrameCount = frame;
         }

@@ -246,6 +246,25 @@ public sealed class TimerMgrTests : IDisposable
         Assert.Null(TimerMgr.GetTicker(later));
     }
 
+    [Theory]
+    [InlineData(0.004, 0.0125, 0.0042)] // a 60 Hz display: the wait is not the frame's cost
+    [InlineData(0.010, 0.0, 0.0167)]    // the headless host reports no wait: the whole interval counts
+    public void The_frame_cost_leaves_out_the_host_s_wait_for_the_display(double work, double wait, float expectedCost)
+    {
+        void Render()
+        {
+            _world.Host.Clock.Advance(work + wait); // the host works, then waits for the display
+            _world.Host.Loop.ReportWait(wait);
+        }
+
+        _ = TimerMgr.RealtimeSinceStartup;
+        _world.Host.Loop.AddPhaseHandler(Engine.Hosting.FramePhase.Render, Render);
+        // Each frame: the step's own interval, then the render handler's work and wait on the same clock.
+        _world.Host.Step(2, (float)(1.0 / 60 - work - wait));
+        Assert.Equal(expectedCost, TimerMgr.PreFrameCoast, 3);
+        _world.Host.Loop.RemovePhaseHandler(Engine.Hosting.FramePhase.Render, Render);
+    }
+
     [Fact]
     public void The_frame_is_measured_once_per_frame_and_the_rate_window_closes_after_more_than_half_a_second()
     {

@@ -49,8 +49,11 @@ public static partial class LoaderMgr
     /// <summary>Adds one reference to a path that has been loaded before, without loading it.</summary>
     public static void ObtainAsset(string assetPath) => Obtain(assetPath);
 
-    /// <summary>The count of the record that counts for the path (its bundle's, for a bundle asset); -1 when the path has no record.</summary>
-    internal static long ReferenceCount(string path)
+    /// <summary>
+    /// The count of the record that counts for the path (its bundle's, for a bundle asset); -1 when the path has no
+    /// record. A caller whose load failed reads it to tell whether that load left it a reference to give back.
+    /// </summary>
+    public static long ReferenceCount(string path)
     {
         if (!AssetInfos.TryGetValue(path, out var info))
             return -1;

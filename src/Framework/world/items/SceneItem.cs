@@ -69,13 +69,13 @@ public class SceneItem
             return Trigger!;
         }
 
-        var body = SceneItemBodies.Create(Name, Pos, Facing, Parent, LayerDefine.Trigger, UUID.newID);
-        var obj = body.SceneObject;
+        var appearence = Appearence.Create(Name, Pos, Facing, Parent, LayerDefine.Trigger, UUID.newID);
+        var obj = appearence.SceneObject;
         obj.Transform.LocalScale *= Scale;
         var trigger = obj.GetOrAddComponent<SceneItemTrigger>();
         Trigger = trigger;
         trigger.data = this;
-        trigger.appearence = body;
+        trigger.appearence = appearence;
         callback?.Invoke((int)LocalCode.SUCCESS);
         return trigger;
     }

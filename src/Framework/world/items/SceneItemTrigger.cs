@@ -1,3 +1,4 @@
+using Engine;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework;
@@ -12,34 +13,45 @@ public sealed class SceneItemTrigger : LifecycleAdaptor
     public SceneItem? data;
 
     /// <summary>The character body on the same object.</summary>
-    internal ISceneItemBody? appearence;
+    public Appearence? appearence;
 
     /// <summary>
-    /// Loads the item's model (skeleton, skin, extra materials, animator controller, scale from the record) on the
+    /// Loads the item's model (skeleton, skin, extra materials, animator controller and scale from the record) on the
     /// body; <paramref name="callback"/> hears the load's code. A model already in place is not loaded again: the
     /// callback hears 0 at once.
     /// </summary>
     public void LoadAppearence(Action<int>? callback)
     {
-        if (appearence is not { } body || data is not { } item)
+        if (!IsAlive(appearence) || data is not { } item)
         {
             callback?.Invoke((int)LocalCode.FAILED);
             return;
         }
 
-        if (body.IsSkeletonLoaded)
+        if (IsAlive(appearence!.SkeletonObj))
         {
             callback?.Invoke((int)LocalCode.SUCCESS);
             return;
         }
 
-        body.Load(item, callback);
+        appearence.Load(new AppearenceLoadParams
+        {
+            skeletonPath = item.SkeletonTemplate,
+            SkinPath = item.SkinTemplate,
+            appendMaterials = item.Materials,
+            poseCtlPath = item.AnimCtrlPath,
+            scale = item.Scale,
+            onFinishCallback = callback,
+        });
     }
 
-    /// <summary>Takes the model off the body when it is in place; otherwise nothing.</summary>
+    /// <summary>
+    /// Takes the model off the body, also one still loading (its caller hears that the load was cancelled), so that
+    /// a model asked away never shows up later; a body without a model is left alone.
+    /// </summary>
     public void UnloadAppearence()
     {
-        if (appearence is { IsSkeletonLoaded: true } body)
-            body.Unload();
+        if (IsAlive(appearence) && (appearence!.AppearenceLoadParam is not null || IsAlive(appearence.SkeletonObj)))
+            appearence.Unload();
     }
 }

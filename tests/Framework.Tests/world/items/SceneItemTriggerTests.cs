@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
-using Tessel.R9.Framework.Tests.core.engine;
+using Tessel.R9.FirmWare;
+using Tessel.R9.Framework.Tests.actors;
+using static Tessel.R9.Framework.Tests.actors.CharacterWorld;
 
 namespace Tessel.R9.Framework.Tests.world.items;
 
@@ -8,26 +10,10 @@ namespace Tessel.R9.Framework.Tests.world.items;
 [Collection("Static")]
 public sealed class SceneItemTriggerTests : IDisposable
 {
-    private readonly EngineWorld _world = new();
-    private readonly List<FakeBody> _bodies = new();
+    private readonly CharacterWorld _w = new();
     private readonly List<int> _codes = new();
 
-    public SceneItemTriggerTests()
-    {
-        LayerTable.Apply();
-        SceneItemBodies.Create = (name, at, facing, parent, layer, id) =>
-        {
-            var body = new FakeBody(name, at, facing, parent, layer, id);
-            _bodies.Add(body);
-            return body;
-        };
-    }
-
-    public void Dispose()
-    {
-        SceneItemBodies.Reset();
-        _world.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     public static TheoryData<float, Vector3> Headings => new()
     {
@@ -40,23 +26,25 @@ public sealed class SceneItemTriggerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Headings))]
-    public void A_trigger_stands_where_the_record_says_facing_its_heading_on_the_trigger_layer(float rotation, Vector3 facing)
+    public void A_trigger_is_an_unloaded_body_where_the_record_says_facing_its_heading_on_the_trigger_layer(float rotation, Vector3 facing)
     {
         var item = new CreatureNode { Name = "Creature_1", Pos = new Vector3(70, 0.5f, 124), Rotation = rotation, Scale = 1.5f };
 
         var trigger = item.CreateTrigger(_codes.Add);
 
-        var body = Assert.Single(_bodies);
+        var body = trigger.appearence!;
         var t = trigger.Transform;
         Assert.Same(body.SceneObject, trigger.SceneObject);
         Assert.Equal("Creature_1", trigger.SceneObject.Name);
-        Assert.Equal(LayerDefine.Trigger, trigger.SceneObject.Layer);
+        Assert.Equal(LayerDefine.Trigger, body.Layer);
+        Assert.Same(AppearenceRoot.Instance.Transform, t.Parent);
         AssertNear(item.Pos, t.Position);
         AssertNear(facing, t.Forward);
         AssertNear(new Vector3(1.5f), t.LocalScale);
         Assert.Same(trigger, item.Trigger);
         Assert.Same(item, trigger.data);
-        Assert.Same(body, trigger.appearence);
+        Assert.Null(body.AppearenceLoadParam);
+        Assert.Null(body.SkeletonObj);
         Assert.Equal([0], _codes);
     }
 
@@ -67,11 +55,10 @@ public sealed class SceneItemTriggerTests : IDisposable
         parent.Transform.Position = new Vector3(10, 0, 0);
         var items = new SceneItem[] { new PropsNode { Name = "Trap_1", Parent = parent }, new PlotNode { Name = "Plot", Pos = new Vector3(1, 2, 3) } };
 
-        foreach (var item in items)
-            item.CreateTrigger(null);
+        var ids = items.Select(i => i.CreateTrigger(null).appearence!.LogicHandler).ToList();
 
-        Assert.Equal(2, _bodies.Select(b => b.Id).Distinct().Count());
-        Assert.DoesNotContain(0UL, _bodies.Select(b => b.Id));
+        Assert.Equal(2, ids.Distinct().Count());
+        Assert.DoesNotContain(0UL, ids);
         Assert.Same(parent.Transform, items[0].Trigger!.Transform.Parent);
         AssertNear(Vector3.Zero, items[0].Trigger!.Transform.Position);
         AssertNear(new Vector3(1, 2, 3), items[1].Trigger!.Transform.Position);
@@ -86,9 +73,9 @@ public sealed class SceneItemTriggerTests : IDisposable
         var second = item.CreateTrigger(_codes.Add);
 
         Assert.Same(first, second);
-        Assert.Single(_bodies);
+        Assert.Single(AppearenceRoot.Instance.SceneObject.GetComponentsInChildren<SceneItemTrigger>(true));
         Assert.Equal([0], _codes);
-        Assert.Equal(["[Tessel.R9.Framework.TransferNode] already create Trigger!"], _world.Errors);
+        Assert.Equal(["[Tessel.R9.Framework.TransferNode] already create Trigger!"], _w.Errors);
     }
 
     [Fact]
@@ -102,8 +89,7 @@ public sealed class SceneItemTriggerTests : IDisposable
 
         Assert.NotSame(first, second);
         Assert.True(EngineObject.IsAlive(second));
-        Assert.Equal(2, _bodies.Count);
-        Assert.Empty(_world.Errors);
+        Assert.Empty(_w.Errors);
     }
 
     [Theory]
@@ -132,46 +118,105 @@ public sealed class SceneItemTriggerTests : IDisposable
         Assert.Equal((new Vector3(1, 2, 3), 45f, 3f), (item.Pos, item.Rotation, item.Scale));
     }
 
-    [Fact]
-    public void Loading_hands_the_records_model_to_the_body_and_tells_its_code()
+    /// <summary>The record's model: skeleton, extra materials, the code its load ends with and whether a skeleton is placed.</summary>
+    public static TheoryData<string, string[], int, bool> Models => new()
     {
-        var item = new CreatureNode { SkeletonTemplate = "Models/Characters/Monster01.glb" };
+        { Hero, [Red, Blue], 0, true },
+        { Hero, [], 0, true },
+        { Missing, [Red], (int)LocalCode.INVALID_RES_NAME, false },
+        { Broken, [], (int)LocalCode.INVALID_RES_NAME, false },
+        { "", [], (int)LocalCode.PATH_NOT_FOUND, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_records_model_loads_on_the_trigger_and_unloading_gives_every_reference_back(string skeleton, string[] materials, int code, bool placed)
+    {
+        var item = new CreatureNode { Name = "Creature_1", Scale = 2f, SkeletonTemplate = skeleton, Materials = materials };
         var trigger = item.CreateTrigger(null);
 
         trigger.LoadAppearence(_codes.Add);
-        Assert.Empty(_codes);
-        _bodies[0].Finish(0);
+        _w.StepUntil(() => _codes.Count > 0);
+        _w.Step(3);
 
-        Assert.Same(item, Assert.Single(_bodies[0].Loads));
-        Assert.Equal([0], _codes);
+        var body = trigger.appearence!;
+        Assert.Equal([code], _codes);
+        Assert.Equal(placed, EngineObject.IsAlive(body.SkeletonObj));
+        if (placed)
+        {
+            Assert.Same(trigger.Transform, body.SkeletonObj!.Transform.Parent);
+            AssertNear(new Vector3(2f), body.SkeletonObj.Transform.LossyScale);
+            Assert.Equal(1, References(skeleton));
+            Assert.All(materials, m => Assert.Equal(1, References(m)));
+            Assert.Equal(2f, body.AppearenceLoadParam!.scale);
+            Assert.Same(materials, body.AppearenceLoadParam.appendMaterials);
+        }
+
+        trigger.UnloadAppearence();
+        _w.Step(3);
+
+        Assert.False(EngineObject.IsAlive(body.SkeletonObj));
+        Assert.Null(body.AppearenceLoadParam);
+        Assert.All(materials.Append(skeleton).Where(p => p.Length > 0), p => Assert.Equal(0, References(p)));
     }
 
     [Fact]
     public void A_model_already_in_place_is_not_loaded_again_and_the_caller_hears_0_at_once()
     {
-        var trigger = new CreatureNode().CreateTrigger(null);
-        trigger.LoadAppearence(null);
-        _bodies[0].Finish(0);
+        var trigger = new CreatureNode { SkeletonTemplate = Hero }.CreateTrigger(null);
+        trigger.LoadAppearence(_codes.Add);
+        _w.StepUntil(() => _codes.Count > 0);
+        var skeleton = trigger.appearence!.SkeletonObj;
 
         trigger.LoadAppearence(_codes.Add);
 
-        Assert.Single(_bodies[0].Loads);
-        Assert.Equal([0], _codes);
+        Assert.Equal([0, 0], _codes);
+        Assert.Same(skeleton, trigger.appearence.SkeletonObj);
+        Assert.Equal(1, References(Hero));
+        Assert.Empty(_w.Errors);
     }
 
     [Fact]
-    public void Unloading_takes_a_loaded_model_off_and_does_nothing_without_one()
+    public void A_model_asked_away_while_it_loads_never_shows_and_its_caller_hears_cancelled()
     {
-        var trigger = new CreatureNode().CreateTrigger(null);
-        trigger.UnloadAppearence();
-        Assert.Equal(0, _bodies[0].Unloads);
+        var trigger = new CreatureNode { SkeletonTemplate = Hero, Materials = [Red] }.CreateTrigger(null);
+        trigger.LoadAppearence(_codes.Add);
+        _w.Step(2);
 
-        trigger.LoadAppearence(null);
-        _bodies[0].Finish(0);
         trigger.UnloadAppearence();
-        trigger.UnloadAppearence();
+        _w.Step(20);
 
-        Assert.Equal(1, _bodies[0].Unloads);
+        Assert.Equal([(int)LocalCode.CANCELED], _codes);
+        Assert.False(EngineObject.IsAlive(trigger.appearence!.SkeletonObj));
+        Assert.Equal(0, References(Hero));
+        Assert.Equal(0, References(Red));
+    }
+
+    [Fact]
+    public void Unloading_a_trigger_without_a_model_leaves_it_as_it_is_and_it_can_load_after()
+    {
+        var trigger = new CreatureNode { SkeletonTemplate = Hero }.CreateTrigger(null);
+
+        trigger.UnloadAppearence();
+        trigger.LoadAppearence(_codes.Add);
+        _w.StepUntil(() => _codes.Count > 0);
+
+        Assert.Equal([0], _codes);
+        Assert.True(EngineObject.IsAlive(trigger.appearence!.SkeletonObj));
+    }
+
+    [Fact]
+    public void A_trigger_destroyed_while_its_model_loads_gives_every_reference_back()
+    {
+        var trigger = new CreatureNode { SkeletonTemplate = Hero, Materials = [Red, Blue] }.CreateTrigger(null);
+        trigger.LoadAppearence(_codes.Add);
+        _w.Step(3);
+
+        EngineObject.Destroy(trigger.SceneObject);
+        _w.Step(20);
+
+        Assert.Equal([(int)LocalCode.CANCELED], _codes);
+        Assert.All(new[] { Hero, Red, Blue }, p => Assert.Equal(0, References(p)));
     }
 
     [Fact]
@@ -183,7 +228,7 @@ public sealed class SceneItemTriggerTests : IDisposable
         trigger.LoadAppearence(_codes.Add);
         trigger.UnloadAppearence();
 
-        Assert.Equal([(int)Tessel.R9.FirmWare.LocalCode.FAILED], _codes);
+        Assert.Equal([(int)LocalCode.FAILED], _codes);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -1,0 +1,28 @@
+namespace Tessel.R9.Framework;
+
+/// <summary>
+/// How the load chain makes each of an appearance's peripheral controllers. Each kind's own allocation takes the
+/// place of its idle stand-in once that kind is built; tests put in controllers that fail, wait or throw.
+/// Main thread only.
+/// </summary>
+internal static class AppearenceControllers
+{
+    internal static Func<Appearence, IPhysicsController> Physics { get; set; } = IdleController.Alloc;
+
+    internal static Func<Appearence, IPoseController> Pose { get; set; } = IdleController.Alloc;
+
+    internal static Func<Appearence, IMoveController> Move { get; set; } = IdleController.Alloc;
+
+    internal static Func<Appearence, IAttachController> Attach { get; set; } = IdleController.Alloc;
+
+    internal static Func<Appearence, IBubbleController> Bubble { get; set; } = IdleController.Alloc;
+
+    internal static void Reset()
+    {
+        Physics = IdleController.Alloc;
+        Pose = IdleController.Alloc;
+        Move = IdleController.Alloc;
+        Attach = IdleController.Alloc;
+        Bubble = IdleController.Alloc;
+    }
+}
