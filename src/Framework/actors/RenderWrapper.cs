@@ -55,14 +55,17 @@ public sealed partial class RenderWrapper
     /// <summary>The wrapper's own block of per-instance values.</summary>
     public MaterialPropertyBlock Properties { get; }
 
-    /// <summary>True once no set-up of the mesh is running (latched).</summary>
+    /// <summary>True once no set-up of the mesh is running (latched), and never for a mesh whose set-up failed.</summary>
     public bool Ready
     {
         get
         {
+            // A failed set-up outranks the latch: the wrapper that started it had seen its mesh free before.
+            if (Mesh is not null && MeshFailed.Contains(Mesh))
+                return false;
             if (_ready)
                 return true;
-            if (Mesh is not null && (MeshSetting.Contains(Mesh) || MeshFailed.Contains(Mesh)))
+            if (Mesh is not null && MeshSetting.Contains(Mesh))
                 return false;
             _ready = true;
             return true;
