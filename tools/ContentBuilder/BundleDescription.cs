@@ -66,6 +66,10 @@ public sealed class BundleDescription
     [JsonProperty("baked")]
     public Dictionary<string, string> Baked { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The asset path (ending ".tga") of a hue table the builder writes into this bundle, or none.</summary>
+    [JsonProperty("hueTable")]
+    public string? HueTable { get; set; }
+
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
 
