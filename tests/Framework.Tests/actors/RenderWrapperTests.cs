@@ -196,6 +196,34 @@ public sealed class RenderWrapperTests : IDisposable
         Assert.True(Math.Abs(c.R - expected.R) < 1e-3f && Math.Abs(c.G - expected.G) < 1e-3f && Math.Abs(c.B - expected.B) < 1e-3f && c.A == 1f, $"{name}: {c}");
     }
 
+    [Fact]
+    public void Instance_colours_and_uv_transforms_join_the_renderer_s_block_when_made_and_enabled()
+    {
+        var o = new SceneObject("tile", typeof(MeshFilter), typeof(MeshRenderer));
+        var renderer = o.GetComponent<MeshRenderer>()!;
+        var first = new MaterialPropertyBlock();
+        first.SetFloat("_Other", 2f);
+        renderer.SetPropertyBlock(first);
+
+        var colour = o.AddComponent<InstanceColor>();
+        var uv = o.AddComponent<UVTransformer>();
+        var block = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        Assert.Equal((2f, new Color(1f, 1f, 1f, 1f)), (block.GetFloat("_Other"), block.GetColor(InstanceColor.AlbedoColorProperty)));
+        Assert.Equal((0f, 0f, 1f, 1f), (block.GetFloat("_ubias"), block.GetFloat("_vbias"), block.GetFloat("_uscale"), block.GetFloat("_vscale")));
+
+        colour.Color = new Color(1f, 0f, 0f, 1f);
+        uv.uBias = 0.5f;
+        renderer.GetPropertyBlock(block);
+        Assert.Equal((new Color(1f, 1f, 1f, 1f), 0f), (block.GetColor(InstanceColor.AlbedoColorProperty), block.GetFloat("_ubias")));
+        colour.Enabled = false;
+        colour.Enabled = true;
+        uv.Enabled = false;
+        uv.Enabled = true;
+        renderer.GetPropertyBlock(block);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.5f), (block.GetColor(InstanceColor.AlbedoColorProperty), block.GetFloat("_ubias")));
+    }
+
     private static uint Param(uint channel, uint hue, uint sat, uint bright) => (channel << 25) | (hue << 17) | (sat << 9) | bright;
 
     /// <summary>Four columns: red, green, blue, black.</summary>
