@@ -268,4 +268,35 @@ public sealed class PhysicsControllerTests : IDisposable
         Ctl(a).ScaleRestore();
         Assert.Equal(Vector3.One, a.Transform.LocalScale);
     }
+
+    [Theory]
+    [InlineData("hero")]
+    [InlineData("hero2")]
+    [InlineData("monster")]
+    public void A_sample_character_comes_with_its_chest_point_anchors_and_colliders_that_meet_another(string sample)
+    {
+        var path = "Model/" + sample + ".glb";
+        var full = Path.Combine(_w.World.Resources, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, Tessel.Tools.ContentBuilder.SampleCharacters.Build(sample));
+        AppearenceControllers.Reset();
+
+        var (a, answer) = _f.Load(path, Vector3.Zero, ColliderType.MeshCollider);
+        var (b, _) = _f.Load(path, new Vector3(0.3f, 0f, 0f), ColliderType.MeshCollider, id: 8);
+        var met = new List<Collider>();
+        Ctl(a).TriggerEnterEvent += met.Add;
+        _w.Step(4);
+
+        Assert.Equal(0, answer.Code);
+        var ctl = Ctl(a);
+        Assert.NotNull(ctl.Smooth);
+        Assert.NotNull(ctl.AttackAnchorPoint);
+        Assert.NotNull(ctl.ForwardAnchorPoint);
+        var mesh = Assert.IsType<MeshCollider>(Assert.Single(Find(a, "#MeshColliderPhysicsRoot").GetComponentsInChildren<Collider>()));
+        Assert.Same(a.RenderCtl!.Mesh, mesh.Mesh);
+        Assert.InRange(mesh.Bounds.Min.Y, -0.05f, 0.2f); // lines up with the body standing on the ground
+        Assert.True(Find(a, "#BoxColliderPhysicsRoot").GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Contains(met, c => c.Transform.IsChildOf(b.Transform));
+        Assert.Empty(_w.Errors);
+    }
 }
