@@ -15,10 +15,7 @@ public static class Damping
     {
         if (!(deltaTime > 0f))
             return current;
-        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var decay = Decay(ref smoothTime, deltaTime, out var omega);
         var goal = target;
         var maxChange = maxSpeed * smoothTime;
         var change = Math.Clamp(current - target, -maxChange, maxChange);
@@ -40,10 +37,7 @@ public static class Damping
     {
         if (!(deltaTime > 0f))
             return current;
-        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var decay = Decay(ref smoothTime, deltaTime, out var omega);
         var goal = target;
         var change = current - target;
         var maxChange = maxSpeed * smoothTime;
@@ -61,5 +55,15 @@ public static class Damping
         }
 
         return output;
+    }
+
+    // The spring's stiffness for the smoothing time, and how much of the gap is left after the step (a close
+    // approximation of the exponential decay, cheap to compute).
+    private static float Decay(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
+        omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
     }
 }
