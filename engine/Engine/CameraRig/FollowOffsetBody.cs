@@ -5,8 +5,8 @@ namespace Engine.CameraRig;
 /// <summary>
 /// The body of a rig camera that keeps it at <see cref="FollowOffset"/> from what it follows, in world axes or in
 /// the followed object's axes (<see cref="BindingMode"/>). A damping of d seconds on an axis makes the camera close
-/// all but one hundredth of the gap on that axis in d seconds; 0 follows at once. The first placement, and the first
-/// after <see cref="RigCamera.ForceCameraPosition"/>, starts from where the camera stands.
+/// all but one hundredth of the gap on that axis in d seconds; 0 follows at once. The first placement puts the camera
+/// at the offset at once; after <see cref="RigCamera.ForceCameraPosition"/> the damping starts from the forced pose.
 /// </summary>
 public sealed class FollowOffsetBody : Behaviour
 {
@@ -25,12 +25,12 @@ public sealed class FollowOffsetBody : Behaviour
 
     public float ZDamping { get; set; } = 1f;
 
-    /// <summary>Where the camera goes this step, coming from <paramref name="current"/>.</summary>
-    internal Vector3 Place(Transform follow, Vector3 current, float deltaTime)
+    /// <summary>Where the camera goes this step.</summary>
+    internal Vector3 Place(Transform follow, float deltaTime)
     {
         var offset = BindingMode == RigBindingMode.LockToTarget ? Vector3.Transform(FollowOffset, follow.Rotation) : FollowOffset;
         var desired = follow.Position + offset;
-        var from = _previous ?? current;
+        var from = _previous ?? desired;
         var placed = new Vector3(
             Damp(from.X, desired.X, XDamping, deltaTime),
             Damp(from.Y, desired.Y, YDamping, deltaTime),

@@ -116,7 +116,8 @@ public sealed class RigBrain : Behaviour
             _elapsed += deltaTime;
             var progress = _elapsed / _blend.Time;
             state = RigCameraState.Lerp(_from, state, _blend.Weight(progress));
-            if (progress >= 1f)
+            // Frame times summed in floats fall a hair short of the blend's time.
+            if (progress >= 1f - 1e-5f)
             {
                 IsBlending = false;
                 _outgoing = null;

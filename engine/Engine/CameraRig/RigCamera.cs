@@ -98,7 +98,7 @@ public sealed class RigCamera : Behaviour
         var rotation = Transform.Rotation;
         var body = SceneObject.GetComponent<FollowOffsetBody>();
         if (IsAlive(body) && body!.Enabled && IsAlive(Follow))
-            position = body.Place(Follow!, position, deltaTime);
+            position = body.Place(Follow!, deltaTime);
 
         _extensions.RemoveAll(static e => !IsAlive(e));
         foreach (var extension in _extensions)
