@@ -62,15 +62,20 @@ public sealed class RigCamera : Behaviour
     /// <summary>The rig cameras that are on, in the order they came on.</summary>
     public static IReadOnlyList<RigCamera> AllEnabled => EnabledCameras;
 
-    /// <summary>Adds an extension at the end of the list; one already listed stays where it is.</summary>
+    /// <summary>Adds an extension at the end of the list; one already listed stays where it is. Destroyed ones leave the list.</summary>
     public void AddExtension(RigExtension extension)
     {
         ArgumentNullException.ThrowIfNull(extension);
+        _extensions.RemoveAll(static e => !IsAlive(e));
         if (!_extensions.Contains(extension))
             _extensions.Add(extension);
     }
 
-    public bool RemoveExtension(RigExtension extension) => _extensions.Remove(extension);
+    public bool RemoveExtension(RigExtension extension)
+    {
+        _extensions.RemoveAll(static e => !IsAlive(e));
+        return _extensions.Remove(extension);
+    }
 
     /// <summary>
     /// Puts the camera at a pose now: the transform and <see cref="State"/> take it, and the body's damping starts
