@@ -125,7 +125,8 @@ public static class CameraMgr
     /// with <see cref="RenderTexture.ReleaseTemporary"/>; with <paramref name="doBlur"/> passed through "UI/R9/Blur".
     /// A <paramref name="layer"/> of 0 or more is the culling mask (one bit per layer) for this picture; a width or
     /// height of 0 or less takes the screen's. The camera's culling mask and target are put back afterwards, also
-    /// when drawing fails. None, with the error logged, when there is no camera to draw.
+    /// when drawing fails. None, with the error logged, when there is no camera to draw or the drawing or the blur
+    /// fails (no texture is left taken then).
     /// </summary>
     public static RenderTexture? GetCameraFrame(Camera? camera, bool doBlur, int layer, int width, int height)
     {
@@ -151,13 +152,15 @@ public static class CameraMgr
             camera.TargetTexture = frame;
             camera.Render(ReferenceEquals(camera, s_mainCamera));
         }
-        catch
+        catch (Exception e)
         {
             RenderTexture.ReleaseTemporary(frame);
-            throw;
+            ULogger.Error(0, e);
+            return null;
         }
         finally
         {
+            // The capture is one picture: the camera goes on drawing what and where it drew before.
             camera.TargetTexture = target;
             camera.CullingMask = mask;
         }
@@ -167,6 +170,11 @@ public static class CameraMgr
         try
         {
             return frame.RenderWithShader(CameraShaders.Blur, -1);
+        }
+        catch (Exception e)
+        {
+            ULogger.Error(0, e);
+            return null;
         }
         finally
         {
