@@ -48,11 +48,12 @@ public sealed class RigCamera : Behaviour
     {
         get
         {
-            var aims = SceneObject.GetComponents<RigAim>();
-            for (var i = aims.Length - 1; i >= 0; i--)
+            // Walked in place: the rig asks every frame, and a steady frame allocates nothing.
+            var components = SceneObject.Components;
+            for (var i = components.Count - 1; i >= 0; i--)
             {
-                if (IsAlive(aims[i]))
-                    return aims[i];
+                if (components[i] is RigAim aim && IsAlive(aim))
+                    return aim;
             }
 
             return null;
