@@ -246,14 +246,5 @@ public sealed class RenderWrapperTests : IDisposable
         return new RenderWrapper(r);
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true in time");
-            _w.Host.Step(1, 0.01f);
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done) => WorkerFrames.StepUntil(_w.Host, done);
 }
