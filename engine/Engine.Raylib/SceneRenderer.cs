@@ -15,7 +15,7 @@ namespace Engine.Desktop;
 /// renderer's property block on top), lit by the scene's lights. Render textures and copies through materials are
 /// done here too.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IRenderBackend
+internal sealed unsafe partial class SceneRenderer : IRenderBackend
 {
     private const int MaxPointLights = 4;
     private const uint DepthBufferBit = 0x100;
@@ -67,9 +67,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend
             {
                 if (_visible[i] is ParticleSystemRenderer { Mesh: null, System: { } system } particles)
                     DrawParticles(device, particles, system);
-                else
+                else if (!Batch(_visible[i]))
                     DrawRenderer(_visible[i]);
             }
+            DrawBatches();
             Raylib.EndMode3D();
         }
         finally

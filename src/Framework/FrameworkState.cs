@@ -22,6 +22,8 @@ internal static class FrameworkState
         ScreenExtensions.Reset();
         SceneObjectPool.Reset();
         ShareMaterials.Reset();
+        RenderWrapper.Reset();
+        BakedKinetData.Reset();
         AppearenceFog.Reset();
         AppearenceControllers.Reset();
         TableParser.Reset();

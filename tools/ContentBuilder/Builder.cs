@@ -109,6 +109,7 @@ public static partial class Builder
             }
 
             AddMaps(bundle, bundlePath, items, result);
+            AddBaked(bundle, bundlePath, items, result);
             foreach (var (assetPath, sound) in bundle.Sounds.OrderBy(p => p.Key, StringComparer.Ordinal))
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Audio, SampleSounds.Build(sound)));
             foreach (var (assetPath, atlas) in bundle.Atlases.OrderBy(p => p.Key, StringComparer.Ordinal))

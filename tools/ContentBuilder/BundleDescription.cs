@@ -59,6 +59,17 @@ public sealed class BundleDescription
     [JsonProperty("mapData")]
     public Dictionary<string, string> MapData { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Sample characters baked for instanced drawing: an asset path prefix (as "Baked/Hero01") to the name of a
+    /// sample character; its baked file is stored as PREFIX.bytes and its bone texture as PREFIX_bones.png.
+    /// </summary>
+    [JsonProperty("baked")]
+    public Dictionary<string, string> Baked { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The asset path (ending ".tga") of a hue table the builder writes into this bundle, or none.</summary>
+    [JsonProperty("hueTable")]
+    public string? HueTable { get; set; }
+
     [JsonProperty("deps")]
     public List<string> Deps { get; set; } = [];
 

@@ -29,6 +29,7 @@ public static class AssetKinds
         [".png"] = AssetKind.Texture,
         [".jpg"] = AssetKind.Texture,
         [".jpeg"] = AssetKind.Texture,
+        [".tga"] = AssetKind.Texture,
         [".ttf"] = AssetKind.Font,
         [".otf"] = AssetKind.Font,
         [".wav"] = AssetKind.Audio,

@@ -39,9 +39,13 @@ public static class ImageDecoder
             JpegLayout.Check(data);
             format = "JPEG";
         }
+        else if (TgaLayout.HasLayout(data))
+        {
+            return TgaLayout.Decode(data);
+        }
         else
         {
-            throw new InvalidDataException("neither a PNG nor a JPEG image");
+            throw new InvalidDataException("neither a PNG, a JPEG nor an uncompressed TGA image");
         }
 
         ImageResult result;

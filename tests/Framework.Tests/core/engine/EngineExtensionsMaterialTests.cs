@@ -121,12 +121,12 @@ public sealed class EngineExtensionsMaterialTests : IDisposable
 
         Assert.Equal(3, all.Count);
         Assert.Same(plain.DrawnMesh, all[0].Mesh);
-        Assert.True(all[0].Visible);
+        Assert.True(all[0].visible);
         Assert.True(plain.HasPropertyBlock());
-        Assert.False(all[1].Visible);
-        Assert.Equal(3f, all[1].PropertyBlock.GetFloat("_Frame"));
+        Assert.False(all[1].visible);
+        Assert.Equal(3f, all[1].Properties.GetFloat("_Frame"));
         Assert.Null(all[2].Mesh);
-        Assert.Same(tinted, onlyTinted.Single().Renderer);
+        Assert.Same(tinted, onlyTinted.Single().renderer);
     }
 
     [Fact]

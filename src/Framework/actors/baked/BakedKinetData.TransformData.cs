@@ -2,10 +2,9 @@ using System.Numerics;
 
 namespace Tessel.R9.Framework;
 
-/// <summary>Sampled animation of bones (the value types the engine helpers read).</summary>
-public static class BakedKinetData
+public sealed partial class BakedKinetData
 {
-    /// <summary>One sampled local transform of a bone.</summary>
+    /// <summary>One sampled local transform of a bone or a virtual point.</summary>
     public struct TransformData
     {
         public Vector3 pos;
