@@ -78,8 +78,10 @@ public sealed partial class MoveController
         if (Speed <= 0f)
             return;
 
+        // Planned once, a follow plans again only when its object has moved on by the stated distance: a path that
+        // ended short of an object out of reach is not searched for again in every frame.
         var planned = false;
-        if (_path is null || MathExtensions.SqrXZDistance(PreTargetPos, targetPos) > RepathWhileFollow * RepathWhileFollow)
+        if ((_path is null && !_followPlanned) || MathExtensions.SqrXZDistance(PreTargetPos, targetPos) > RepathWhileFollow * RepathWhileFollow)
         {
             planned = true;
             if (_doNav)
@@ -94,6 +96,7 @@ public sealed partial class MoveController
                 Path = queue;
                 // The straight line is planned from here, so it is renewed only when the object has moved on.
                 PreTargetPos = targetPos;
+                _followPlanned = true;
             }
         }
 
@@ -157,7 +160,7 @@ public sealed partial class MoveController
             if (queue.Count == 1 && _pathMoveStopDistance != 0f && MathExtensions.SqrXZDistance(ap.Position, queue.Peek()) < _pathMoveStopDistance)
             {
                 Path = null;
-                _callBack?.Invoke((int)LocalCode.SUCCESS);
+                TellPathEnd();
                 return;
             }
         }
@@ -165,8 +168,16 @@ public sealed partial class MoveController
         if (_path is not null && _path.Count == 0)
         {
             Path = null;
-            _callBack?.Invoke((int)LocalCode.SUCCESS);
+            TellPathEnd();
         }
+    }
+
+    // A path move has ended. The end of a follow's path is not an arrival: the follow step tells that, once the
+    // object is within the stop distance in plain sight.
+    private void TellPathEnd()
+    {
+        if (Target is null)
+            _callBack?.Invoke((int)LocalCode.SUCCESS);
     }
 
     private void JoystickStep(float ts)
@@ -255,6 +266,7 @@ public sealed partial class MoveController
         {
             PreTargetPos = target.self.Position;
             Path = segments.Dequeue();
+            _followPlanned = true;
         }
 
         while (segments.Count > 0)

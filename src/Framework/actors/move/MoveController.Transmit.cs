@@ -48,6 +48,7 @@ public sealed partial class MoveController
 
         other._pathMoveStopDistance = _pathMoveStopDistance;
         other.PreTargetPos = PreTargetPos;
+        other._followPlanned = _followPlanned;
         if (_rushMove is { } rush)
         {
             // The same rush, joined as far in as it is: its start speed and elapsed time go over unchanged.

@@ -25,6 +25,7 @@ public sealed partial class MoveController : IMoveController
     private Action<CapQueue<Vector3>>? _onPath;
     private Action<CapQueue<Vector3>>? _onStart;
     private Vector3 _halfExtent;
+    private bool _followPlanned;
 
     public MoveController()
     {
@@ -180,6 +181,7 @@ public sealed partial class MoveController : IMoveController
         _onPath = null;
         _onStart = null;
         _halfExtent = default;
+        _followPlanned = false;
         ObjectPool<MoveController>.Free(this);
     }
 
@@ -196,6 +198,7 @@ public sealed partial class MoveController : IMoveController
         // An early stop belongs to the path move that asked for it, not to the follows after it.
         _pathMoveStopDistance = 0f;
         Target = new TransformHolder(target.Transform);
+        _followPlanned = false;
         _callBack = onStop;
         _sqrFollowDistance = followDistance * followDistance;
         _sqrStopDistance = stopDistance * stopDistance;
