@@ -63,7 +63,7 @@ public sealed class MoveCaseTests : IDisposable
                 break;
             case "stick past its own collider":
                 // A weapon's trigger in front of the feet, below the character's own skeleton.
-                MoveWorld.Box("Weapon", new Vector3(10, 0.2f, 10.6f), new Vector3(0.3f, 0.6f, 0.6f), LayerDefine.Appearence, true, a.SkeletonRoot!.Transform);
+                MoveWorld.Box("Weapon", new Vector3(10, 0.2f, 10.4f), new Vector3(0.3f, 0.6f, 0.6f), LayerDefine.Appearence, true, a.SkeletonRoot!.Transform);
                 move.Move(Vector3.UnitZ);
                 break;
             case "stick into another character stops":
