@@ -90,7 +90,9 @@ public sealed partial class MoveController
             }
             else
             {
-                var queue = _path ?? CapacitiblePool<CapQueue<Vector3>>.Alloc(8);
+                var queue = _path ?? _spare ?? CapacitiblePool<CapQueue<Vector3>>.Alloc(8);
+                if (ReferenceEquals(queue, _spare))
+                    _spare = null;
                 queue.Clear();
                 queue.Enqueue(targetPos);
                 Path = queue;
@@ -102,7 +104,7 @@ public sealed partial class MoveController
 
         if (!planned && d < _sqrStopDistance && clear)
         {
-            Path = null;
+            DropPath();
             _callBack?.Invoke((int)LocalCode.SUCCESS);
             return;
         }
@@ -159,7 +161,7 @@ public sealed partial class MoveController
                 return;
             if (queue.Count == 1 && _pathMoveStopDistance != 0f && MathExtensions.SqrXZDistance(ap.Position, queue.Peek()) < _pathMoveStopDistance)
             {
-                Path = null;
+                DropPath();
                 TellPathEnd();
                 return;
             }
@@ -167,8 +169,26 @@ public sealed partial class MoveController
 
         if (_path is not null && _path.Count == 0)
         {
-            Path = null;
+            DropPath();
             TellPathEnd();
+        }
+    }
+
+    // A follow keeps its emptied queue for its next plan; any other move gives it back.
+    private void DropPath()
+    {
+        var q = _path;
+        _path = null;
+        if (q is null)
+            return;
+        if (Target is not null && _spare is null)
+        {
+            q.Clear();
+            _spare = q;
+        }
+        else
+        {
+            q.Dispose();
         }
     }
 
@@ -265,7 +285,25 @@ public sealed partial class MoveController
         if (segments.Count > 0 && Target is { } target)
         {
             PreTargetPos = target.self.Position;
-            Path = segments.Dequeue();
+            var first = segments.Dequeue();
+            var mine = _path ?? _spare;
+            if (mine is not null && mine.capacityLevel >= first.capacityLevel)
+            {
+                // The new waypoints go into the queue the follow already holds, and the search's queue goes straight
+                // back: followers that arrive and set off again together then do not swing the pool past its line.
+                if (ReferenceEquals(mine, _spare))
+                    _spare = null;
+                mine.Clear();
+                foreach (var p in first)
+                    mine.Enqueue(p);
+                first.Dispose();
+                _path = mine;
+            }
+            else
+            {
+                Path = first;
+            }
+
             _followPlanned = true;
         }
 

@@ -26,6 +26,7 @@ public sealed partial class MoveController : IMoveController
     private Action<CapQueue<Vector3>>? _onStart;
     private Vector3 _halfExtent;
     private bool _followPlanned;
+    private CapQueue<Vector3>? _spare;
 
     public MoveController()
     {
@@ -182,6 +183,8 @@ public sealed partial class MoveController : IMoveController
         _onStart = null;
         _halfExtent = default;
         _followPlanned = false;
+        _spare?.Dispose();
+        _spare = null;
         ObjectPool<MoveController>.Free(this);
     }
 
