@@ -29,6 +29,8 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        CameraMgr.Reset();
+        SceneDesingGarage.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
