@@ -229,6 +229,14 @@ public static partial class SceneMgr
         };
     }
 
+    /// <summary>Makes a height map and a navigation the current scene's, without loading a scene (tests, measurements).</summary>
+    internal static void Install(HeightMap? map, Navigation? nav)
+    {
+        lock (PublishLock)
+            Volatile.Write(ref s_heightMap, map);
+        CurNav = nav;
+    }
+
     /// <summary>Puts everything back as at the start of a process (tests).</summary>
     internal static void Reset()
     {

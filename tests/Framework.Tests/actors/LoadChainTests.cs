@@ -22,6 +22,7 @@ public sealed class LoadChainTests : IDisposable
         { "no path", null, "", (int)LocalCode.PATH_NOT_FOUND, false },
         { "a step fails", Hero, "physics fails", (int)LocalCode.ASSET_FAULT, true },
         { "a step throws", Hero, "pose throws", (int)LocalCode.FAILED, true },
+        { "the movement step throws", Hero, "move throws", (int)LocalCode.FAILED, true },
         { "showing throws", Hero, "show throws", (int)LocalCode.FAILED, true },
         { "destroyed mid-load", Hero, "destroy", (int)LocalCode.CANCELED, false },
         { "unloaded mid-load", Hero, "unload", (int)LocalCode.CANCELED, false },
@@ -41,6 +42,9 @@ public sealed class LoadChainTests : IDisposable
                 break;
             case "pose throws":
                 AppearenceControllers.Pose = _ => new ScriptedController(SetupMode.Throw);
+                break;
+            case "move throws":
+                AppearenceControllers.Move = _ => throw new InvalidOperationException("no controller");
                 break;
             case "unload held":
                 AppearenceControllers.Attach = _ => held = new ScriptedController(SetupMode.Hold);

@@ -11,7 +11,7 @@ internal static class AppearenceControllers
 
     internal static Func<Appearence, IPoseController> Pose { get; set; } = IdleController.Alloc;
 
-    internal static Func<Appearence, IMoveController> Move { get; set; } = IdleController.Alloc;
+    internal static Func<Appearence, IMoveController> Move { get; set; } = MoveController.Alloc;
 
     internal static Func<Appearence, IAttachController> Attach { get; set; } = IdleController.Alloc;
 
@@ -21,7 +21,7 @@ internal static class AppearenceControllers
     {
         Physics = PhysicsController.Alloc;
         Pose = IdleController.Alloc;
-        Move = IdleController.Alloc;
+        Move = MoveController.Alloc;
         Attach = IdleController.Alloc;
         Bubble = IdleController.Alloc;
     }
