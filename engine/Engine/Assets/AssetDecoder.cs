@@ -37,6 +37,7 @@ public static class AssetDecoder
             AssetKind.Model => Model.Decode(name, data),
             AssetKind.Atlas => UI.SpriteAtlas.Decode(name, data),
             AssetKind.Timeline => Timeline.TimelineReader.Decode(name, data),
+            AssetKind.Controller => Animation.AnimatorControllerReader.Decode(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -56,6 +57,7 @@ public static class AssetDecoder
         AssetKind.Model => typeof(Model),
         AssetKind.Atlas => typeof(UI.SpriteAtlas),
         AssetKind.Timeline => typeof(Timeline.TimelineAsset),
+        AssetKind.Controller => typeof(Animation.AnimatorControllerAsset),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 

@@ -41,4 +41,7 @@ public enum AssetKind
 
     /// <summary>A JSON description of tracks and clips, read as a <see cref="Timeline.TimelineAsset"/>.</summary>
     Timeline,
+
+    /// <summary>A JSON state machine of states, transitions and parameters, read as an <see cref="Animation.AnimatorControllerAsset"/>.</summary>
+    Controller,
 }
