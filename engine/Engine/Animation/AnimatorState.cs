@@ -38,7 +38,8 @@ public sealed class AnimatorState
 
     internal int BehaviourCount => _behaviours.Count;
 
-    internal void AddBehaviour(Type type, JsonElement fields) => _behaviours.Add((type, fields.Clone()));
+    /// <summary>Keeps a behaviour type and its stored fields (a copy that outlives the document it was read from).</summary>
+    internal void AddBehaviour(Type type, JsonElement fields) => _behaviours.Add((type, fields));
 
     internal (Type Type, JsonElement Fields) Behaviour(int index) => _behaviours[index];
 }
