@@ -45,6 +45,8 @@ public static class SampleControllers
         (CharacterClips.Attack01, CharacterClips.Idle, 5, 0.15f),
         (CharacterClips.Attack02, CharacterClips.Idle, 5, 0.15f),
         (CharacterClips.Hit, CharacterClips.Idle, 5, 0.15f),
+        (CharacterClips.Attack01, CharacterClips.Attack02, 7, 0.1f), // a combo: one blow into the other
+        (CharacterClips.Attack02, CharacterClips.Attack01, 7, 0.1f),
         (CharacterClips.Attack01, CharacterClips.Run, 6, 0.15f),
         (CharacterClips.Attack02, CharacterClips.Run, 6, 0.15f),
         (CharacterClips.Hit, CharacterClips.Run, 6, 0.15f),
