@@ -228,8 +228,9 @@ public sealed partial class Animator
 
     private bool FireWindow(AnimatorControllerAsset c, IReadOnlyList<AnimationEvent> events, float lo, float hi, bool inclusive)
     {
-        foreach (var ev in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var ev = events[i];
             var after = inclusive ? ev.Time >= lo : ev.Time > lo;
             if (!after || ev.Time > hi)
                 continue;

@@ -57,10 +57,11 @@ public sealed partial class Animator
 
     private bool Holds(AnimatorTransition t)
     {
-        var c = _controller!;
-        foreach (var condition in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            var v = _values[c.ParameterIndex(StringToHash(condition.Parameter))];
+            var condition = conditions[i];
+            var v = _values[condition.ParameterIndex];
             var ok = condition.Mode switch
             {
                 AnimatorConditionMode.If => v != 0f,
@@ -79,9 +80,10 @@ public sealed partial class Animator
     private void ConsumeTriggers(AnimatorTransition t)
     {
         var c = _controller!;
-        foreach (var condition in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            var p = c.ParameterIndex(StringToHash(condition.Parameter));
+            var p = conditions[i].ParameterIndex;
             if (c.Parameters[p].Type == AnimatorControllerParameterType.Trigger)
                 _values[p] = 0f;
         }

@@ -65,7 +65,7 @@ public sealed class AnimatorControllerAsset : EngineObject
             throw new ArgumentException($"the transition from '{from}' in layer '{layer.Name}' leads to '{t.Destination}', which the layer does not have");
         foreach (var c in t.Conditions)
         {
-            var p = ParameterIndex(Animator.StringToHash(c.Parameter));
+            var p = c.ParameterIndex = ParameterIndex(Animator.StringToHash(c.Parameter));
             if (p < 0)
                 throw new ArgumentException($"the transition from '{from}' to '{t.Destination}' tests the parameter '{c.Parameter}', which the controller does not have");
             var type = Parameters[p].Type;
