@@ -29,6 +29,7 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        SceneDesingGarage.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
