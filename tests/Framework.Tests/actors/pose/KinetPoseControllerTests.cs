@@ -138,6 +138,28 @@ public sealed class KinetPoseControllerTests : IDisposable
         Assert.Equal(["hit 1"], events);
     }
 
+    public static TheoryData<string[], int, string> Sequences => new()
+    {
+        { ["Attack01", "Attack02", "Run"], Ok, "Run" },
+        { ["Attack01", "Swim", "Run"], Failed, "Attack01" },
+        { [], Ok, "Idle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void A_sequence_requests_every_state_at_once_and_the_last_stays_or_stops_at_an_unknown_one(string[] states, int code, string after)
+    {
+        var (_, pose, animator) = _w.Load();
+        _w.Wait(0.05f);
+        var finished = new List<int>();
+
+        new AnimationSequence(pose.PoseCtl).PlaySequence(states, finished.Add);
+        Assert.Equal([code], finished);
+        _w.Wait(0.05f);
+
+        Assert.Equal(after, PoseWorld.StateOf(animator));
+    }
+
     [Fact]
     public void Pause_holds_the_animator_and_reads_back()
     {
