@@ -268,21 +268,9 @@ public sealed partial class Animator
         for (var i = 0; i < bones.Length; i++)
         {
             var name = clip.Tracks[i].Bone;
-            bones[i] = name.Length == 0 ? Transform : Find(Transform, name);
+            bones[i] = name.Length == 0 ? Transform : AnimationClip.FindBone(Transform, name);
         }
         _bindings[clip] = bones;
         return bones;
-    }
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.Name == name)
-            return t;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            if (Find(t.GetChild(i), name) is { } found)
-                return found;
-        }
-        return null;
     }
 }

@@ -113,8 +113,12 @@ public sealed partial class KinetPoseController
             return -1;
         if (CurrStateHash == 0)
         {
-            animator.Play(target, 0);
-            return AnyStateId(target);
+            // Nothing entered yet: the target is played at once, but only when a transition leads there, so that a
+            // change reported as failed has changed nothing.
+            var first = AnyStateId(target);
+            if (first != -1)
+                animator.Play(target, 0);
+            return first;
         }
         if (target == CurrStateHash)
             return 0;

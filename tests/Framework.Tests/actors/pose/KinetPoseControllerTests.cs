@@ -64,6 +64,29 @@ public sealed class KinetPoseControllerTests : IDisposable
         Assert.Equal(codes[0] == Ok, _w.Errors.Count == 0);
     }
 
+    public static TheoryData<string, string, int, string> FirstChanges => new()
+    {
+        // controller, target, code, state after
+        { PoseWorld.Controller, "Hit", Ok, "Hit" },
+        { PoseWorld.Controller, "Swim", Failed, "Idle" },
+        { PoseWorld.Plain, "Run", Failed, "Idle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstChanges))]
+    public void A_change_before_any_state_was_entered_plays_its_target_only_when_a_transition_leads_there(string controller, string target, int code, string after)
+    {
+        var (_, pose, animator) = _w.Load(controller: controller);
+        var seen = new List<int>();
+
+        pose.PoseCtl!.ChangeState(target, 1f, seen.Add);
+        _w.Wait(0.3f);
+
+        Assert.Equal(code, seen.FirstOrDefault(-1));
+        Assert.Equal(after, PoseWorld.StateOf(animator));
+        Assert.Equal(code == Ok, !_w.Errors.Any(e => e.Contains("Invalid Transition ID", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_second_change_before_the_first_target_was_entered_cancels_the_first()
     {

@@ -14,6 +14,9 @@ internal sealed class PoseWorld : IDisposable
     public const string Hero = "Model/Hero01.glb";
     public const string Controller = "Model/Character.ctrl";
 
+    /// <summary>A controller without state behaviours: it has states and transitions, but no transition ids.</summary>
+    public const string Plain = "Model/Plain.ctrl";
+
     private readonly Random _dice = KinetPoseController.Dice;
 
     public PoseWorld()
@@ -21,6 +24,8 @@ internal sealed class PoseWorld : IDisposable
         W = new CharacterWorld();
         Write(Hero, SampleModels.Build("hero"));
         Write(Controller, SampleControllers.Build("character"));
+        Write(Plain, System.Text.Encoding.UTF8.GetBytes(
+            """{"layers": [{"name": "Base", "states": [{"name": "Idle", "clip": "Idle"}, {"name": "Run", "clip": "Run", "loop": true}]}]}"""));
     }
 
     public CharacterWorld W { get; }
