@@ -15,12 +15,13 @@ namespace Tessel.R9.Client;
 /// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
 /// a listener; the line "sound: DEVICE playing True|False" tells which device played it), "characters" (the sample
 /// characters side by side, see <see cref="CharacterProbe"/>), "running" (the first hero at rest and in mid-stride,
-/// animated by its controller, see <see cref="RunnerProbe"/>) and "arena" (the sample arena from its scene bundle,
-/// seen from above with a free camera, <see cref="ArenaView"/>).
+/// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
+/// seen from above with a free camera, <see cref="ArenaView"/>) and "follow" (a hero walking through the arena with
+/// the follow camera behind it, <see cref="FollowProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -98,6 +99,9 @@ public static class ProbeScenes
                 break;
             case "arena":
                 ArenaView.Build();
+                break;
+            case "follow":
+                FollowProbe.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

@@ -21,6 +21,7 @@ public static class AssetKinds
         ["model"] = AssetKind.Model,
         ["atlas"] = AssetKind.Atlas,
         ["timeline"] = AssetKind.Timeline,
+        ["mesh"] = AssetKind.Mesh,
         ["controller"] = AssetKind.Controller,
     };
 
@@ -43,6 +44,7 @@ public static class AssetKinds
         [".glb"] = AssetKind.Model,
         [".atlas"] = AssetKind.Atlas,
         [".timeline"] = AssetKind.Timeline,
+        [".mesh"] = AssetKind.Mesh,
         [".ctrl"] = AssetKind.Controller,
     };
 

@@ -25,7 +25,7 @@ namespace Engine.Hosting;
 /// <item><description><see cref="FramePhase.Animation"/>: every animator that is on takes its step (states, transitions,
 /// clip events, pose), then the handlers.</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
-/// creation order.</description></item>
+/// creation order, then the camera rig's brains (<see cref="CameraRig.RigBrain"/>).</description></item>
 /// <item><description><see cref="FramePhase.Tweens"/>: every tween made before the phase takes a step
 /// (<see cref="Tweener"/>).</description></item>
 /// <item><description><see cref="FramePhase.Render"/>: drawing, 3D cameras then UI (handlers only; a headless
@@ -181,6 +181,7 @@ public sealed class FrameLoop
             RunHandlers(FramePhase.Animation);
 
             UpdatePass(late: true);
+            CameraRig.RigBrain.StepLate();
             RunHandlers(FramePhase.LateUpdate);
 
             Tweener.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
