@@ -122,7 +122,7 @@ public sealed partial class KinetPoseController : AnimatorController
             onBeginCallback?.Invoke((int)LocalCode.CANCELED);
             return;
         }
-        if (!Animator.HasState(0, Animator.StringToHash(stateName)))
+        if (!HasState(Animator, Animator.StringToHash(stateName)))
         {
             ULogger.Error(0, "Animator on {0}: no state {1} to play", Skeleton.Name, stateName);
             onBeginCallback?.Invoke((int)LocalCode.FAILED);
@@ -130,8 +130,18 @@ public sealed partial class KinetPoseController : AnimatorController
         }
 
         Animator.Speed = speed;
-        Animator.Play(stateName, 0);
+        Animator.Play(stateName);
         onBeginCallback?.Invoke((int)LocalCode.SUCCESS);
+    }
+
+    private static bool HasState(Animator animator, int hash)
+    {
+        for (var layer = 0; layer < animator.LayerCount; layer++)
+        {
+            if (animator.HasState(layer, hash))
+                return true;
+        }
+        return false;
     }
 
     public void SetParam(string param, int value)
