@@ -64,6 +64,7 @@ internal static class World
         UIPointerDispatch.Reset();
         UIPointerEvents.Reset();
         Physics.PhysicsWorld.Reset();
+        Animation.AnimatorRegistry.Reset();
         Physics.ColliderPointerDispatch.Reset();
         Platform.Location.Reset();
         Tweener.Reset();

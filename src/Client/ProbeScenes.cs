@@ -14,14 +14,15 @@ namespace Tessel.R9.Client;
 /// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
 /// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
 /// a listener; the line "sound: DEVICE playing True|False" tells which device played it), "characters" (the sample
-/// characters side by side, see <see cref="CharacterProbe"/>), "arena" (the sample arena from its scene bundle,
+/// characters side by side, see <see cref="CharacterProbe"/>), "running" (the first hero at rest and in mid-stride,
+/// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
 /// the follow camera behind it, <see cref="FollowProbe"/>) and "baked" (a row of baked characters drawn instanced,
 /// see <see cref="BakedProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena", "follow", "baked"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -93,6 +94,9 @@ public static class ProbeScenes
                 break;
             case "characters":
                 CharacterProbe.Build(Background);
+                break;
+            case "running":
+                RunnerProbe.Build(Background);
                 break;
             case "arena":
                 ArenaView.Build();

@@ -191,4 +191,52 @@ public sealed class SceneWindowTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_hero_in_mid_stride_stands_with_its_feet_apart_beside_one_at_rest()
+    {
+        var (image, _) = Shoot("--probe", "running");
+        var background = Pixels.ToBytes(ProbeScenes.Background);
+
+        // Left half: the hero at rest; right half: the one held in mid-stride. The lower part of each silhouette is
+        // its legs: the runner's spread far wider, with background between them.
+        var rest = Feet(image, background, 0, 640);
+        var run = Feet(image, background, 640, 1280);
+        Assert.True(rest.Height > 200 && run.Height > 200, $"heights {rest.Height}, {run.Height}");
+        Assert.True(run.Width > 2.5f * rest.Width, $"legs {rest.Width} px wide at rest, {run.Width} px in mid-stride");
+        Assert.True(run.Gap > 30, $"the runner's legs have {run.Gap} px between them");
+        Assert.True(rest.Gap < 10, $"the resting legs have {rest.Gap} px between them");
+    }
+
+    /// <summary>Silhouette height, the width of its lowest 40 % (the legs), and the widest background gap inside that band.</summary>
+    private static (int Height, int Width, int Gap) Feet(DecodedImage image, Color32 background, int x0, int x1)
+    {
+        var (top, bottom) = (int.MaxValue, -1);
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (!Pixels.Near(image.GetPixel(x, y), background, 8))
+                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        if (bottom < 0)
+            return (0, 0, 0);
+        var band = Math.Max(4, (bottom - top) * 2 / 5);
+        var (left, right, gap) = (int.MaxValue, -1, 0);
+        for (var y = bottom - band; y <= bottom; y++)
+        {
+            var last = -1;
+            for (var x = x0; x < x1; x++)
+            {
+                if (Pixels.Near(image.GetPixel(x, y), background, 8))
+                    continue;
+                (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                if (last >= 0)
+                    gap = Math.Max(gap, x - last - 1);
+                last = x;
+            }
+        }
+        return (bottom - top, right - left, gap);
+    }
 }

@@ -116,6 +116,8 @@ public static partial class Builder
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Atlas, AtlasPacker.Pack(Path.GetFileNameWithoutExtension(assetPath), atlas)));
             foreach (var (assetPath, timeline) in bundle.Timelines.OrderBy(p => p.Key, StringComparer.Ordinal))
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Timeline, TimelineWriter.Write(timeline)));
+            foreach (var (assetPath, controller) in bundle.Controllers.OrderBy(p => p.Key, StringComparer.Ordinal))
+                items.Add(Generated(result, bundlePath, assetPath, AssetKind.Controller, SampleControllers.Build(controller)));
 
             foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -276,6 +278,7 @@ public static partial class Builder
         {
             AssetKind.Audio => ".wav",
             AssetKind.Timeline => TimelineWriter.Ending,
+            AssetKind.Controller => SampleControllers.Ending,
             _ => ".atlas",
         };
         if (!name.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
@@ -333,7 +336,8 @@ public static partial class Builder
                 case AssetKind.Text:
                     break;
                 case AssetKind.Timeline:
-                    // Timelines name the system's own track and clip types: its assembly must be loaded to read them.
+                case AssetKind.Controller:
+                    // Timelines and controllers name the system's own types: its assembly must be loaded to read them.
                     _ = typeof(Tessel.R9.Framework.GenericTrack).Assembly;
                     AssetDecoder.Decode(kind, what, bytes);
                     break;

@@ -45,6 +45,13 @@ public sealed class BundleDescription
     public Dictionary<string, TimelineDescription> Timelines { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// Animator controllers written by the builder: asset path (ending ".ctrl" optional) to the name of a sample
+    /// controller; each is stored as the controller named after the path's last part.
+    /// </summary>
+    [JsonProperty("controllers")]
+    public Dictionary<string, string> Controllers { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
     /// Sample maps made by the builder: scene name (as "Scene/Arena") to the name of a sample map; the scene and the
     /// models it draws (stored beside it, as "Scene/Arena_Ground.glb") go into this bundle.
     /// </summary>

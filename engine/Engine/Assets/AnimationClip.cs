@@ -30,19 +30,20 @@ public sealed class AnimationClip : EngineObject
             time %= Length;
         foreach (var track in Tracks)
         {
-            var bone = track.Bone.Length == 0 ? root : Find(root, track.Bone);
+            var bone = track.Bone.Length == 0 ? root : FindBone(root, track.Bone);
             if (bone is not null)
                 track.Apply(bone, time);
         }
     }
 
-    private static Transform? Find(Transform t, string name)
+    /// <summary>The first of <paramref name="t"/> and its descendants, depth first, named <paramref name="name"/>.</summary>
+    internal static Transform? FindBone(Transform t, string name)
     {
         if (t.Name == name)
             return t;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = Find(t.GetChild(i), name);
+            var found = FindBone(t.GetChild(i), name);
             if (found is not null)
                 return found;
         }

@@ -38,6 +38,7 @@ public static class AssetDecoder
             AssetKind.Atlas => UI.SpriteAtlas.Decode(name, data),
             AssetKind.Timeline => Timeline.TimelineReader.Decode(name, data),
             AssetKind.Mesh => DecodeMesh(name, data),
+            AssetKind.Controller => Animation.AnimatorControllerReader.Decode(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -58,6 +59,7 @@ public static class AssetDecoder
         AssetKind.Atlas => typeof(UI.SpriteAtlas),
         AssetKind.Timeline => typeof(Timeline.TimelineAsset),
         AssetKind.Mesh => typeof(Rendering.Mesh),
+        AssetKind.Controller => typeof(Animation.AnimatorControllerAsset),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 

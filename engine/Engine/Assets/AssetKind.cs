@@ -44,4 +44,7 @@ public enum AssetKind
 
     /// <summary>A binary glTF file read as its first <see cref="Rendering.Mesh"/> alone (a collider's shape, for one).</summary>
     Mesh,
+
+    /// <summary>A JSON state machine of states, transitions and parameters, read as an <see cref="Animation.AnimatorControllerAsset"/>.</summary>
+    Controller,
 }

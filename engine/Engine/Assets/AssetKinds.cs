@@ -22,6 +22,7 @@ public static class AssetKinds
         ["atlas"] = AssetKind.Atlas,
         ["timeline"] = AssetKind.Timeline,
         ["mesh"] = AssetKind.Mesh,
+        ["controller"] = AssetKind.Controller,
     };
 
     private static readonly Dictionary<string, AssetKind> ByEnding = new(StringComparer.OrdinalIgnoreCase)
@@ -45,6 +46,7 @@ public static class AssetKinds
         [".atlas"] = AssetKind.Atlas,
         [".timeline"] = AssetKind.Timeline,
         [".mesh"] = AssetKind.Mesh,
+        [".ctrl"] = AssetKind.Controller,
     };
 
     /// <summary>The stored name of a kind ("text", "texture", ...).</summary>

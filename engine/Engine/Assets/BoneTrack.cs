@@ -29,6 +29,27 @@ public sealed class BoneTrack
             bone.LocalScale = Sample(Scales.Times, Scales.Values, time, Vector3.Lerp);
     }
 
+    /// <summary>
+    /// Moves the bone's local values <paramref name="weight"/> of the way from where they are to their values at
+    /// <paramref name="time"/> (1: all the way), so that a second clip can fade in over the first.
+    /// </summary>
+    public void Blend(Transform bone, float time, float weight)
+    {
+        if (weight >= 1f)
+        {
+            Apply(bone, time);
+            return;
+        }
+        if (weight <= 0f)
+            return;
+        if (Positions.Times.Length > 0)
+            bone.LocalPosition = Vector3.Lerp(bone.LocalPosition, Sample(Positions.Times, Positions.Values, time, Vector3.Lerp), weight);
+        if (Rotations.Times.Length > 0)
+            bone.LocalRotation = Quaternion.Slerp(bone.LocalRotation, Sample(Rotations.Times, Rotations.Values, time, Quaternion.Slerp), weight);
+        if (Scales.Times.Length > 0)
+            bone.LocalScale = Vector3.Lerp(bone.LocalScale, Sample(Scales.Times, Scales.Values, time, Vector3.Lerp), weight);
+    }
+
     private static T Sample<T>(float[] times, T[] values, float time, Func<T, T, float, T> blend)
     {
         if (time <= times[0])

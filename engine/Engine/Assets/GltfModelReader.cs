@@ -204,7 +204,7 @@ internal static class GltfModelReader
         return new ModelSkin(joints, binds);
     }
 
-    private static AnimationClip ReadClip(Animation animation)
+    private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation animation)
     {
         var tracks = new List<BoneTrack>();
         var length = 0f;
@@ -229,7 +229,7 @@ internal static class GltfModelReader
     }
 
     // glTF has no loop flag of its own; the writer keeps it in the animation's extras as "loop": true.
-    private static bool IsLooping(Animation animation) =>
+    private static bool IsLooping(SharpGLTF.Schema2.Animation animation) =>
         animation.Extras is System.Text.Json.Nodes.JsonObject extras
         && extras.TryGetPropertyValue("loop", out var loop)
         && loop is System.Text.Json.Nodes.JsonValue value

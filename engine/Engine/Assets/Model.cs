@@ -5,7 +5,8 @@ namespace Engine.Assets;
 /// <summary>
 /// A model read from binary glTF: a tree of objects, the meshes they draw (each with the base colour of its
 /// glTF material), the skins that bend them and the animation clips. <see cref="Instantiate"/> makes scene objects
-/// of it: every object a scene object, bones included, with mesh or skinned mesh renderers where meshes are drawn.
+/// of it: every object a scene object, bones included, with mesh or skinned mesh renderers where meshes are drawn,
+/// and an animator holding the clips on the root of a model that has clips.
 /// </summary>
 public sealed class Model : EngineObject
 {
@@ -126,6 +127,9 @@ public sealed class Model : EngineObject
                 AddStored(made[i].SceneObject, type, fields);
         }
 
+        // A model with clips gets an animator on its root, holding the clips by name for the controller a caller gives it.
+        if (Clips.Count > 0)
+            root.AddComponent<Animation.Animator>().Clips = Clips;
         root.SetActive(true);
         return root;
     }

@@ -22,7 +22,8 @@ namespace Engine.Hosting;
 /// <item><description><see cref="FramePhase.Routines"/>: scene unloads and loads take their step
 /// (<see cref="Assets.SceneLoader"/>), then the routines that are due take their next step, in start
 /// order.</description></item>
-/// <item><description><see cref="FramePhase.Animation"/>: animation and its events (handlers only).</description></item>
+/// <item><description><see cref="FramePhase.Animation"/>: every animator that is on takes its step (states, transitions,
+/// clip events, pose), then the handlers.</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
 /// creation order, then the camera rig's brains (<see cref="CameraRig.RigBrain"/>).</description></item>
 /// <item><description><see cref="FramePhase.Tweens"/>: every tween made before the phase takes a step
@@ -176,6 +177,7 @@ public sealed class FrameLoop
             Routine.RunScheduled();
             RunHandlers(FramePhase.Routines);
 
+            Animation.AnimatorRegistry.Run(Time.DeltaTime);
             RunHandlers(FramePhase.Animation);
 
             UpdatePass(late: true);

@@ -9,7 +9,7 @@ internal static class AppearenceControllers
 {
     internal static Func<Appearence, IPhysicsController> Physics { get; set; } = PhysicsController.Alloc;
 
-    internal static Func<Appearence, IPoseController> Pose { get; set; } = IdleController.Alloc;
+    internal static Func<Appearence, IPoseController> Pose { get; set; } = PoseController.Alloc;
 
     internal static Func<Appearence, IMoveController> Move { get; set; } = MoveController.Alloc;
 
@@ -20,7 +20,7 @@ internal static class AppearenceControllers
     internal static void Reset()
     {
         Physics = PhysicsController.Alloc;
-        Pose = IdleController.Alloc;
+        Pose = PoseController.Alloc;
         Move = MoveController.Alloc;
         Attach = IdleController.Alloc;
         Bubble = IdleController.Alloc;
