@@ -15,11 +15,12 @@ namespace Tessel.R9.Client;
 /// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
 /// a listener; the line "sound: DEVICE playing True|False" tells which device played it), "characters" (the sample
 /// characters side by side, see <see cref="CharacterProbe"/>) and "arena" (the sample arena from its scene bundle,
-/// seen from above with a free camera, <see cref="ArenaView"/>).
+/// seen from above with a free camera, <see cref="ArenaView"/>) and "hud" (the battle screen's controls, see
+/// <see cref="HudProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena", "hud"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -94,6 +95,10 @@ public static class ProbeScenes
                 break;
             case "arena":
                 ArenaView.Build();
+                break;
+            case "hud":
+                Camera(Background);
+                HudProbe.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");
