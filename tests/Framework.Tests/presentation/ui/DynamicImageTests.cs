@@ -84,6 +84,29 @@ public sealed class DynamicImageTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_asked_for_as_a_sprite_shows_the_whole_texture_and_is_given_back_when_replaced()
+    {
+        var image = Image();
+        image.LoadTexture("UI/Tex/a", Heard("a"));
+        Assert.Equal(0f, image.Color.A);
+        _w.World.StepUntil(() => _heard.Count == 1);
+
+        Assert.Equal(["a:0"], _heard);
+        var sprite = Assert.IsType<Sprite>(image.Sprite);
+        Assert.Equal(new Rect(0, 0, 4, 4), sprite.Rect);
+        Assert.Equal(Tint, image.Color);
+        Assert.Equal(1, Refs("UI/Tex/a"));
+
+        image.LoadTexture("UI/Tex/b", Heard("b"));
+        _w.World.StepUntil(() => _heard.Count == 2);
+        Assert.Equal(0, Refs("UI/Tex/a"));
+        Assert.Equal("UI/Tex/b", image.path);
+        image.Sprite = null;
+        Assert.Equal(0, Refs("UI/Tex/b"));
+        Assert.Null(image.path);
+    }
+
+    [Fact]
     public void A_failed_load_is_logged_turns_the_image_magenta_and_reports_its_code()
     {
         var image = Image();
