@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
-using Tessel.R9.Base;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework;
@@ -57,11 +56,9 @@ public class DynamicImage : Image
 
         var color = Color;
         if (_sprite is null)
-            Color = new Color(color.R, color.G, color.B, 0f);
+            Color = PictureLoads.Transparent(color);
         loadingFlag = true;
-        var from = LoadingSetting.Instance?.GetLoadUi ?? AssetFrom.Resource;
-        LoaderMgr.LoadAsync(assetPath, from, LoaderMgr.Priority.UI, true,
-            (code, asset) => Completed(assetPath, color, code, asset, callBack), typeof(Sprite), float.MaxValue, LoaderMgr.Channel.Generic);
+        PictureLoads.Ask(assetPath, typeof(Sprite), (code, asset) => Completed(assetPath, color, code, asset, callBack));
     }
 
     protected override void OnDestroy()
@@ -91,15 +88,13 @@ public class DynamicImage : Image
                 code = (int)LocalCode.OBJECT_CAST_ERR;
         }
 
-        // The loader counted a reference for what it delivered; what is not shown is given back now.
-        if (loaded && code != 0)
-            LoaderMgr.ReleaseAsset(assetPath);
+        PictureLoads.GiveBackUnkept(assetPath, loaded, code);
         Sprite = sprite;
         if (code != 0)
-            ULogger.Error(0, "Load UI Texture[{0}] failed:{1}", assetPath, code);
+            PictureLoads.LogFailure(assetPath, code);
         else
             path = assetPath;
-        Color = code != 0 ? new Color(1f, 0f, 1f, 1f) : color;
+        Color = code != 0 ? PictureLoads.FailedColor : color;
         loadingFlag = false;
         callBack?.Invoke(code);
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Tessel.R9.Base;
 using Tessel.R9.FirmWare;
 using Texture = Engine.Assets.Texture;
 
@@ -58,11 +57,9 @@ public class DynamicRawImage : RawImage
 
         var color = Color;
         if (_texture is null)
-            Color = new Color(color.R, color.G, color.B, 0f);
+            Color = PictureLoads.Transparent(color);
         loadingFlag = true;
-        var from = LoadingSetting.Instance?.GetLoadUi ?? AssetFrom.Resource;
-        LoaderMgr.LoadAsync(assetPath, from, LoaderMgr.Priority.UI, true,
-            (code, asset) => Completed(assetPath, color, code, asset, callBack), null, float.MaxValue, LoaderMgr.Channel.Generic);
+        PictureLoads.Ask(assetPath, null, (code, asset) => Completed(assetPath, color, code, asset, callBack));
     }
 
     protected override void OnDestroy()
@@ -105,14 +102,13 @@ public class DynamicRawImage : RawImage
                 code = (int)LocalCode.OBJECT_CAST_ERR;
         }
 
-        if (loaded && code != 0)
-            LoaderMgr.ReleaseAsset(assetPath);
+        PictureLoads.GiveBackUnkept(assetPath, loaded, code);
         Texture = texture;
         Color = color;
         if (code != 0)
         {
-            ULogger.Error(0, "Load UI Texture[{0}] failed:{1}", assetPath, code);
-            Color = new Color(1f, 0f, 1f, 1f);
+            PictureLoads.LogFailure(assetPath, code);
+            Color = PictureLoads.FailedColor;
         }
         else
         {
