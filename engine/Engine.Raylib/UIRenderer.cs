@@ -10,7 +10,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the UI canvases: every canvas in sort order, its images, sliders and texts in hierarchy order,
-/// each colour's alpha blended over what was drawn before.
+/// each colour's alpha blended over what was drawn before; shadow and outline copies in their colour before their
+/// graphic, masked items inside a scissor rectangle.
 /// The engine's screen space has its origin at the lower left with y up; the window's at the
 /// upper left with y down, so every rectangle is flipped here and nowhere else.
 /// </summary>
@@ -44,26 +45,52 @@ internal sealed class UIRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var r = item.ScreenRect;
-            var top = screenHeight - (r.Y + r.Height);
-            switch (item.Graphic)
+            if (item.IsClipped)
             {
-                case Text text:
-                    DrawText(text, r.X, top, r.Width, r.Height);
-                    break;
-                case Slider slider:
-                    DrawSlider(slider, r.X, top, r.Width, r.Height);
-                    break;
-                case RawImage raw:
-                    DrawRawImage(raw, new Rectangle(r.X, top, r.Width, r.Height));
-                    break;
-                case Engine.UI.Image image:
-                    DrawImage(image, new Rectangle(r.X, top, r.Width, r.Height));
-                    break;
+                var c = item.ClipRect;
+                if (c.Width <= 0f || c.Height <= 0f)
+                    continue;
+                // Scissor rectangles are whole window pixels, counted from the top.
+                var x0 = (int)MathF.Floor(c.XMin);
+                var x1 = (int)MathF.Ceiling(c.XMax);
+                var y0 = (int)MathF.Floor(screenHeight - c.YMax);
+                var y1 = (int)MathF.Ceiling(screenHeight - c.YMin);
+                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                DrawItem(item, screenHeight);
+                Raylib.EndScissorMode();
+            }
+            else
+            {
+                DrawItem(item, screenHeight);
             }
         }
 
         ReleaseDestroyed();
+    }
+
+    private void DrawItem(UIDrawItem item, int screenHeight)
+    {
+        var r = item.ScreenRect;
+        var top = screenHeight - (r.Y + r.Height);
+        var tint = item.EffectColor;
+        switch (item.Graphic)
+        {
+            case Text text:
+                DrawText(text, r.X, top, r.Width, r.Height, tint ?? text.Color);
+                break;
+            case Slider slider when tint is null:
+                DrawSlider(slider, r.X, top, r.Width, r.Height);
+                break;
+            case Slider slider:
+                Raylib.DrawRectangleRec(new Rectangle(r.X, top, r.Width, r.Height), ToWindow(tint.Value));
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, new Rectangle(r.X, top, r.Width, r.Height), tint ?? raw.Color);
+                break;
+            case Engine.UI.Image image:
+                DrawImage(image, r, screenHeight, tint ?? image.Color);
+                break;
+        }
     }
 
     /// <summary>Releases every device copy (the window is closing).</summary>
@@ -75,9 +102,9 @@ internal sealed class UIRenderer
         _fonts.Clear();
     }
 
-    private void DrawRawImage(RawImage image, Rectangle dest)
+    private void DrawRawImage(RawImage image, Rectangle dest, Color color)
     {
-        if (image.Color.A <= 0f)
+        if (color.A <= 0f)
             return;
         var uv = image.UvRect;
         switch (image.Texture)
@@ -87,7 +114,7 @@ internal sealed class UIRenderer
                 // Texture coordinates count from the bottom; the image's rows run from the top.
                 var device = _textures.Get(texture);
                 var source = new Rectangle(uv.X * device.Width, (1f - uv.Y - uv.Height) * device.Height, uv.Width * device.Width, uv.Height * device.Height);
-                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(color));
                 break;
             }
             case Engine.Rendering.RenderTexture { IsDestroyed: false } target:
@@ -95,31 +122,46 @@ internal sealed class UIRenderer
                 // A drawn-into texture is stored bottom row first: a negative height turns it upright.
                 var device = _renderTextures(target);
                 var source = new Rectangle(uv.X * device.Width, uv.Y * device.Height, uv.Width * device.Width, -uv.Height * device.Height);
-                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+                Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(color));
                 break;
             }
             default:
-                Raylib.DrawRectangleRec(dest, ToWindow(image.Color));
+                Raylib.DrawRectangleRec(dest, ToWindow(color));
                 break;
         }
     }
 
-    private void DrawImage(Engine.UI.Image image, Rectangle dest)
+    private void DrawImage(Engine.UI.Image image, Rect full, int screenHeight, Color color)
     {
-        if (image.Color.A <= 0f)
+        if (color.A <= 0f)
             return;
+        // A filled image draws its filled part only; the shadow copies of one keep the same cut.
+        var drawn = image.DrawnRect;
+        drawn = new Rect(drawn.X + (full.X - image.ScreenRect.X), drawn.Y + (full.Y - image.ScreenRect.Y), drawn.Width, drawn.Height);
+        if (drawn.Width <= 0f || drawn.Height <= 0f)
+            return;
+        var dest = new Rectangle(drawn.X, screenHeight - drawn.YMax, drawn.Width, drawn.Height);
         var sprite = image.Sprite;
         if (sprite is not null && !sprite.IsDestroyed && sprite.Texture is { IsDestroyed: false } texture)
         {
             var device = _textures.Get(texture);
             var rect = sprite.Rect;
+            // The filled fraction of the rectangle shows the same fraction of the sprite.
+            var u0 = full.Width > 0f ? (drawn.XMin - full.XMin) / full.Width : 0f;
+            var u1 = full.Width > 0f ? (drawn.XMax - full.XMin) / full.Width : 1f;
+            var v0 = full.Height > 0f ? (drawn.YMin - full.YMin) / full.Height : 0f;
+            var v1 = full.Height > 0f ? (drawn.YMax - full.YMin) / full.Height : 1f;
+            var sx = rect.X + rect.Width * u0;
+            var sw = rect.Width * (u1 - u0);
+            var sy = rect.Y + rect.Height * v0;
+            var sh = rect.Height * (v1 - v0);
             // Sprite rectangles count rows from the bottom; the texture's rows run from the top.
-            var source = new Rectangle(rect.X, texture.Height - (rect.Y + rect.Height), rect.Width, rect.Height);
-            Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(image.Color));
+            var source = new Rectangle(sx, texture.Height - (sy + sh), sw, sh);
+            Raylib.DrawTexturePro(device, source, dest, Vector2.Zero, 0f, ToWindow(color));
             return;
         }
 
-        Raylib.DrawRectangleRec(dest, ToWindow(image.Color));
+        Raylib.DrawRectangleRec(dest, ToWindow(color));
     }
 
     // The track first, then the fill from the left edge over it; the colours' alpha blends with what lies below.
@@ -132,7 +174,7 @@ internal sealed class UIRenderer
             Raylib.DrawRectangleRec(new Rectangle(x, y, fill, height), ToWindow(slider.FillColor));
     }
 
-    private void DrawText(Text text, float x, float y, float width, float height)
+    private void DrawText(Text text, float x, float y, float width, float height, Color color)
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
@@ -163,7 +205,7 @@ internal sealed class UIRenderer
         {
             var extent = Raylib.MeasureTextEx(font, lines[i], size, spacing);
             var position = new Vector2(x + (width - extent.X) * hx, top + i * lineHeight);
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(text.Color));
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, spacing, ToWindow(color));
         }
     }
 

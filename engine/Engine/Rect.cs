@@ -48,6 +48,20 @@ public readonly struct Rect : IEquatable<Rect>
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     /// <summary>
+    /// The part both rectangles cover; an empty rectangle (zero size, at the nearer corner) when they do not meet.
+    /// </summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return FromMinMax(min, max);
+    }
+
+    /// <summary>Whether the two rectangles share an area (touching edges do not count).</summary>
+    public bool Overlaps(Rect other) =>
+        X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
+
+    /// <summary>
     /// The minimum edges are inside, the maximum edges are not, so that two rectangles sharing an edge
     /// never both claim a point on it.
     /// </summary>

@@ -217,6 +217,31 @@ public class Transform : Component
             Move(_parent._children, this, index);
     }
 
+    /// <summary>
+    /// Reorders this transform's children by <paramref name="comparer"/> (the first drawn first), keeping the order of
+    /// children that compare equal. One pass over the children however many move, so UI re-sorted by depth every
+    /// few frames does not pay a sibling move per child.
+    /// </summary>
+    public void SortChildren(IComparer<Transform> comparer)
+    {
+        ArgumentNullException.ThrowIfNull(comparer);
+        SceneObject.ThrowIfDestroyed();
+        var c = _children;
+        // Insertion sort: stable, allocation free, and close to linear for the nearly sorted lists of a steady scene.
+        for (var i = 1; i < c.Count; i++)
+        {
+            var item = c[i];
+            var j = i - 1;
+            while (j >= 0 && comparer.Compare(c[j], item) > 0)
+            {
+                c[j + 1] = c[j];
+                j--;
+            }
+
+            c[j + 1] = item;
+        }
+    }
+
     internal Transform? FindPath(ReadOnlySpan<char> path)
     {
         var current = this;

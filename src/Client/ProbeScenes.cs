@@ -17,12 +17,12 @@ namespace Tessel.R9.Client;
 /// characters side by side, see <see cref="CharacterProbe"/>), "running" (the first hero at rest and in mid-stride,
 /// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
-/// the follow camera behind it, <see cref="FollowProbe"/>) and "baked" (a row of baked characters drawn instanced,
-/// see <see cref="BakedProbe"/>).
+/// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
+/// see <see cref="BakedProbe"/>) and "hud" (the battle screen's controls, see <see cref="HudProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -106,6 +106,10 @@ public static class ProbeScenes
                 break;
             case "baked":
                 BakedProbe.Build(Background);
+                break;
+            case "hud":
+                Camera(Background);
+                HudProbe.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

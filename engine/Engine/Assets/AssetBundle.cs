@@ -161,8 +161,7 @@ public sealed class AssetBundle : EngineObject
         var (kind, entry, stored) = found.Value;
         if (!AssetDecoder.MayMatch(kind, type))
             return null;
-        var asset = Load(kind, entry, stored);
-        return asset is not null && (type is null || type.IsInstanceOfType(asset)) ? asset : null;
+        return AssetDecoder.AsRequested(Load(kind, entry, stored), type);
     }
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
@@ -180,8 +179,8 @@ public sealed class AssetBundle : EngineObject
             var (kind, entry, stored) = _assets[name];
             if (!AssetDecoder.MayMatch(kind, type))
                 continue;
-            var asset = Load(kind, entry, stored);
-            if (asset is not null && (type is null || type.IsInstanceOfType(asset)))
+            var asset = AssetDecoder.AsRequested(Load(kind, entry, stored), type);
+            if (asset is not null)
                 result.Add(asset);
         }
 

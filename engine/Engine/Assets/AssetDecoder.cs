@@ -63,11 +63,35 @@ public static class AssetDecoder
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, UI.Sprite> WholeSprites = new();
+
+    /// <summary>
+    /// The asset as the type asked for: itself when it is one (or nothing was asked), a sprite over the whole picture
+    /// when a texture is asked for as a sprite (one sprite per texture, so two loads give the same object), else none.
+    /// </summary>
+    internal static EngineObject? AsRequested(EngineObject? asset, Type? wanted)
+    {
+        if (asset is null || wanted is null || wanted.IsInstanceOfType(asset))
+            return asset;
+        if (wanted == typeof(UI.Sprite) && asset is Texture texture)
+        {
+            if (WholeSprites.TryGetValue(texture, out var sprite) && !sprite.IsDestroyed)
+                return sprite;
+            sprite = new UI.Sprite(texture.Name, texture, new Rect(0f, 0f, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f), 100f);
+            WholeSprites.AddOrUpdate(texture, sprite);
+            return sprite;
+        }
+
+        return null;
+    }
+
     /// <summary>True when an asset of <paramref name="kind"/> may be an instance of <paramref name="wanted"/>.</summary>
     internal static bool MayMatch(AssetKind kind, Type? wanted)
     {
         if (wanted is null || wanted == typeof(EngineObject) || wanted == typeof(object))
             return kind != AssetKind.Scene;
+        if (wanted == typeof(UI.Sprite) && kind == AssetKind.Texture)
+            return true;
         var type = TypeOf(kind);
         return type is null ? kind == AssetKind.Setting : wanted.IsAssignableFrom(type);
     }

@@ -26,8 +26,8 @@ public static class BuiltinResources
             var kind = AssetKinds.FromFileName(file);
             if (kind == AssetKind.Scene || !AssetDecoder.MayMatch(kind, type))
                 continue;
-            var asset = LoadFile(file, kind);
-            if (asset is not null && (type is null || type.IsInstanceOfType(asset)))
+            var asset = AssetDecoder.AsRequested(LoadFile(file, kind), type);
+            if (asset is not null)
                 return asset;
         }
 
@@ -58,8 +58,8 @@ public static class BuiltinResources
             var kind = AssetKinds.FromFileName(file);
             if (kind == AssetKind.Scene || !AssetDecoder.MayMatch(kind, type))
                 continue;
-            var asset = LoadFile(file, kind);
-            if (asset is not null && (type is null || type.IsInstanceOfType(asset)))
+            var asset = AssetDecoder.AsRequested(LoadFile(file, kind), type);
+            if (asset is not null)
                 result.Add(asset);
         }
 

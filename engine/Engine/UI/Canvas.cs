@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// The root of a UI drawn on the screen. A canvas with no canvas above it drives its object's rectangle
-/// transform to the screen (see <see cref="RectTransform"/>). Canvases draw in <see cref="SortOrder"/> order,
+/// transform to the screen (see <see cref="RectTransform"/>). Canvases draw by <see cref="SortingLayerID"/>, then in <see cref="SortOrder"/> order,
 /// lowest first; equal orders draw in hierarchy order. A canvas below another canvas draws with it, in place,
 /// unless it sets <see cref="OverrideSorting"/>: then it draws on its own, in the order of its own
 /// <see cref="SortOrder"/> among all drawn canvases, while its rectangle still follows its parent.
@@ -19,6 +19,13 @@ public sealed class Canvas : Behaviour
     public static Action? WillRenderCanvases { get; set; }
 
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// The sorting layer the canvas draws in: canvases that draw on their own are ordered by layer first (lower
+    /// layers below), then by <see cref="SortOrder"/> within a layer. A nested canvas that does not override sorting
+    /// draws in its parent's layer whatever it holds here.
+    /// </summary>
+    public int SortingLayerID { get; set; }
 
     /// <summary>
     /// For a canvas below another canvas: draw it (and what lies below it) on its own, by its own

@@ -29,7 +29,7 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>
     /// Fills <paramref name="results"/> with the UI elements under the pointer: every graphic that is a raycast target
-    /// and whose screen rectangle holds the position, topmost first (canvases by drawing order, the last drawn on top).
+    /// and whose drawn part (inside its masks) holds the position, topmost first (canvases by drawing order, the last drawn on top).
     /// </summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
@@ -42,7 +42,7 @@ public sealed class EventSystem : Behaviour
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Graphic.RaycastTarget && item.ScreenRect.Contains(p))
+            if (item.EffectColor is null && item.Graphic.RaycastTarget && item.Contains(p))
                 results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, item.Canvas, results.Count));
         }
     }

@@ -45,6 +45,9 @@ public sealed class PointerEventData
     /// <summary>The object that would be dragged from the press (a drag handler), or none.</summary>
     public SceneObject? PointerDrag { get; set; }
 
+    /// <summary>The camera of the canvas pressed, for turning positions into its space; none for canvases drawn straight onto the screen.</summary>
+    public Camera? PressEventCamera { get; set; }
+
     /// <summary>The topmost hit of the last raycast.</summary>
     public RaycastResult PointerCurrentRaycast { get; set; }
 

@@ -4,11 +4,11 @@ namespace Engine.UI;
 /// Draws a whole texture (an image or a render texture, for example a camera's target) over its rectangle,
 /// the part given by <see cref="UvRect"/> (in 0..1 texture coordinates, origin at the lower left), tinted by its colour.
 /// </summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     private EngineObject? _texture;
 
-    public EngineObject? Texture
+    public virtual EngineObject? Texture
     {
         get => _texture;
         set => _texture = Rendering.MaterialProperties.CheckTexture(value);

@@ -37,6 +37,12 @@ public sealed class Sprite : EngineObject
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>
+    /// Whether the sprite was cut from an atlas: its texture is the atlas's, shared by every sprite of it, so whoever
+    /// holds the sprite must not destroy that texture.
+    /// </summary>
+    public bool IsPacked { get; internal set; }
+
     /// <summary>The texture the sprite shows a part of; none for a placeholder.</summary>
     public Texture? Texture { get; }
 

@@ -48,7 +48,7 @@ public sealed class SpriteAtlas : EngineObject
     {
         if (spriteName is null || !_sprites.TryGetValue(spriteName, out var s))
             return null;
-        return new Sprite(spriteName, Texture, s.Rect, s.Pivot, 100f);
+        return new Sprite(spriteName, Texture, s.Rect, s.Pivot, 100f) { IsPacked = true };
     }
 
     /// <summary>Reads an atlas description; any fault of it is an <see cref="InvalidDataException"/>.</summary>

@@ -3,10 +3,12 @@ namespace Engine.UI;
 /// <summary>
 /// What the UI renderer draws this frame, in drawing order: the canvases that draw on their own — the root
 /// canvases of the loaded scenes and the nested canvases that override sorting — sorted by
-/// <see cref="Canvas.SortOrder"/> (equal orders in hierarchy order: scene by scene, parent before children,
+/// <see cref="Canvas.SortingLayerID"/>, then <see cref="Canvas.SortOrder"/> (equal orders in hierarchy order: scene by scene, parent before children,
 /// siblings in order), and within each canvas its graphics in hierarchy order. Only objects active in the hierarchy
 /// and enabled canvases and graphics count; a disabled canvas hides everything below it, nested canvases that
-/// override sorting included. The list is reused: <see cref="Build"/> refills it without allocating once it has
+/// override sorting included. Enabled masks (<see cref="RectMask2D"/>, <see cref="Mask"/>) clip what lies below
+/// them: such items carry their clip rectangle, and those wholly outside it are left out. A canvas that draws on its
+/// own starts unclipped. Shadows and outlines add their copies of a graphic just before it. The list is reused: <see cref="Build"/> refills it without allocating once it has
 /// grown to the scene's size.
 /// </summary>
 public sealed class UIDrawList
@@ -34,7 +36,7 @@ public sealed class UIDrawList
 
         SortCanvases();
         foreach (var canvas in _canvases)
-            CollectGraphics(canvas.Transform, canvas);
+            CollectGraphics(canvas.Transform, canvas, default, clipped: false);
     }
 
     private void CollectCanvases(Transform t, bool underCanvas)
@@ -65,7 +67,7 @@ public sealed class UIDrawList
         {
             var c = _canvases[i];
             var j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            while (j >= 0 && Above(_canvases[j], c))
             {
                 _canvases[j + 1] = _canvases[j];
                 j--;
@@ -75,7 +77,10 @@ public sealed class UIDrawList
         }
     }
 
-    private void CollectGraphics(Transform t, Canvas canvas)
+    private static bool Above(Canvas a, Canvas b) =>
+        a.SortingLayerID > b.SortingLayerID || (a.SortingLayerID == b.SortingLayerID && a.SortOrder > b.SortOrder);
+
+    private void CollectGraphics(Transform t, Canvas canvas, Rect clip, bool clipped)
     {
         var obj = t.SceneObject;
         if (!obj.IsLiveAndActive)
@@ -84,14 +89,56 @@ public sealed class UIDrawList
         if (nested is not null && !ReferenceEquals(nested, canvas) && (!nested.Enabled || nested.OverrideSorting))
             return;
         var components = obj.Components;
+        var hiddenMaskGraphic = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false } hiding ? hiding.Graphic : null;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
-                _items.Add(new UIDrawItem(canvas, g, g.ScreenRect));
+            {
+                var rect = g.ScreenRect;
+                if (clipped && !rect.Overlaps(clip))
+                    continue;
+                AddEffects(components, canvas, g, rect, clip, clipped);
+                if (!ReferenceEquals(g, hiddenMaskGraphic))
+                    _items.Add(new UIDrawItem(canvas, g, rect, clip, clipped));
+            }
+        }
+
+        // The masks of this object clip its children, not its own graphics.
+        for (var i = 0; i < components.Count; i++)
+        {
+            Rect? own = components[i] switch
+            {
+                RectMask2D { IsActiveAndEnabled: true } m => m.RectTransform.WorldRect,
+                Mask { IsActiveAndEnabled: true } m => m.ClipRect,
+                _ => null,
+            };
+            if (own is { } r)
+            {
+                clip = clipped ? Rect.Intersect(clip, r) : r;
+                clipped = true;
+            }
         }
 
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
-            CollectGraphics(children[i], canvas);
+            CollectGraphics(children[i], canvas, clip, clipped);
+    }
+
+    private void AddEffects(IReadOnlyList<Component> components, Canvas canvas, Graphic g, Rect rect, Rect clip, bool clipped)
+    {
+        // Offsets are UI units: a scaled canvas moves the copies by as many pixels as it scales.
+        var scale = g.RectTransform.LossyScale;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Shadow { IsActiveAndEnabled: true } effect)
+                continue;
+            var color = effect.ColorFor(g);
+            for (var c = 0; c < effect.CopyCount; c++)
+            {
+                var o = effect.CopyOffset(c);
+                var moved = new Rect(rect.X + o.X * scale.X, rect.Y + o.Y * scale.Y, rect.Width, rect.Height);
+                _items.Add(new UIDrawItem(canvas, g, moved, clip, clipped, color));
+            }
+        }
     }
 }

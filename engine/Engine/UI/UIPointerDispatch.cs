@@ -81,7 +81,7 @@ internal static class UIPointerDispatch
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (!item.ScreenRect.Contains(pointer))
+            if (item.EffectColor is not null || !item.Contains(pointer))
                 continue;
             // The topmost graphic takes the pointer whether or not a button sits on it: a panel drawn over a button
             // shields it.

@@ -59,6 +59,20 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_picture_asked_for_as_a_sprite_is_one_sprite_over_the_whole_texture()
+    {
+        var sprite = Assert.IsType<Engine.UI.Sprite>(BuiltinResources.Load("Data/Logo", typeof(Engine.UI.Sprite)));
+        var texture = BuiltinResources.Load<Texture>("Data/Logo");
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new Rect(0, 0, 2, 2), sprite.Rect);
+        Assert.False(sprite.IsPacked);
+        Assert.Same(sprite, BuiltinResources.Load("data/logo", typeof(Engine.UI.Sprite)));
+        Assert.Single(BuiltinResources.LoadAll("Data", typeof(Engine.UI.Sprite)));
+        Assert.Null(BuiltinResources.Load("Data/FilterStr", typeof(Engine.UI.Sprite)));
+        Assert.Null(BuiltinResources.Load("Broken/Bad", typeof(Engine.UI.Sprite)));
+    }
+
+    [Fact]
     public void A_settings_asset_sets_its_stored_fields_and_keeps_the_other_defaults()
     {
         var s = BuiltinResources.Load<SampleSettings>("Setting/Sample")!;
