@@ -25,6 +25,7 @@ public static class Entry
         var context = AssemblyLoadContext.GetLoadContext(typeof(Entry).Assembly)?.Name ?? "none";
         ULogger.Log(0, "Tessel.R9.Game.Entry.Start: the game logic runs on thread {0} in the load context {1}", StartThreadId, context);
         Show();
+        ArenaMatch.Start();
     }
 
     private static void Show()

@@ -29,6 +29,7 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        TimelineManager.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
