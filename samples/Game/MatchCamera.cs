@@ -17,10 +17,10 @@ public sealed class MatchCamera : Behaviour
     public static readonly Color SkyColor = new(0.12f, 0.14f, 0.2f, 1f);
     public static readonly Color Ambient = new(0.45f, 0.45f, 0.45f, 1f);
 
-    /// <summary>Where the camera rests after the intro: behind team 1's corner, looking across the map to team 2.</summary>
-    public static readonly Vector3 RestPosition = new(-10f, 50f, -10f);
+    /// <summary>Straight above the map's centre, high enough for all of it, north up: where the intro starts.</summary>
+    public static readonly Vector3 Overview = new(100f, 235f, 100f);
 
-    public static readonly Vector3 RestTarget = new(60f, 0f, 60f);
+    public static readonly Vector3 OverviewAngles = new(-90f, -90f, 0f);
 
     public static Camera Make()
     {
@@ -32,8 +32,8 @@ public sealed class MatchCamera : Behaviour
         camera.FieldOfView = FieldOfView;
         camera.FarClipPlane = 1000f;
         camera.CullingMask = ~(1 << LayerMask.UILayer);
-        camera.Transform.Position = RestPosition;
-        camera.Transform.LookAt(RestTarget);
+        camera.Transform.Position = Overview;
+        camera.Transform.LocalEulerAngles = OverviewAngles;
         obj.AddComponent<MatchCamera>();
         // The UI draws over the arena: its camera only clears depth.
         foreach (var c in Camera.AllCameras)

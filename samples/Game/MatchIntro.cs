@@ -9,7 +9,7 @@ namespace Tessel.R9.Game;
 
 /// <summary>
 /// The match intro: the arena's director "MatchIntro" plays the intro timeline once, its camera track flying the
-/// match camera from straight above the map down behind team 1's corner while its banner track shows the banner.
+/// match camera from straight above the map down behind team 1's base, looking north across the arena, while its banner track shows the banner.
 /// The camera is handed to the player when the intro ends, and the timeline is given back to the loader then.
 /// </summary>
 public static class MatchIntro
@@ -52,6 +52,8 @@ public static class MatchIntro
             director.WrapMode = DirectorWrapMode.None;
             director.Stopped += Ended;
             director.Play();
+            // At its first pose now, not a frame later.
+            director.Evaluate();
         });
 
         void Ended(Director d)

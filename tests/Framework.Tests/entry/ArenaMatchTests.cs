@@ -22,16 +22,28 @@ public sealed class ArenaMatchTests : IDisposable
     private const string Banner = "MatchBanner";
     private const string Intro = "Timeline/MatchIntro.timeline";
     private static readonly Vector3 Overview = new(100, 235, 100);
-    private static readonly Vector3 Rest = new(-10, 50, -10);
 
     private readonly StartWorld _s = new();
 
     public void Dispose() => _s.Dispose();
 
+    private static BuildDescription Sample => JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
+
+    /// <summary>Where the intro leaves the camera: its camera track's last key.</summary>
+    private static Vector3 Rest
+    {
+        get
+        {
+            var track = Sample.Bundles["timeline/arena"].Timelines[Intro].Tracks.Single(t => t.Name == "CameraMove");
+            var last = track.Clips.Single().Bones.Single().Positions!.Values[^1];
+            return new Vector3(last[0], last[1], last[2]);
+        }
+    }
+
     /// <summary>The sample content's bundles the match needs, as its description has them.</summary>
     private static Dictionary<string, BundleDescription> MatchBundles(string? without = null)
     {
-        var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
+        var sample = Sample;
         return new[] { "scene/arena", "data/arena", "models/characters", "timeline/arena" }
             .Where(name => name != without)
             .ToDictionary(name => name, name => sample.Bundles[name]);
@@ -107,13 +119,13 @@ public sealed class ArenaMatchTests : IDisposable
         var midway = camera.Transform.Position;
         Assert.True(midway.Y < Overview.Y - 10 && midway.Y > Rest.Y + 10, $"the camera is at {midway} halfway");
 
-        // Played out: the camera rests behind team 1's corner looking across the map, the banner is gone and the
+        // Played out: the camera rests south of team 1's base looking north across the map, the banner is gone and the
         // timeline's loader reference is given back.
         Until(() => !director.IsPlaying);
         _s.W.Host.Step(2, 0.01f);
         Assert.True(Vector3.Distance(camera.Transform.Position, Rest) < 0.05f, $"the camera rests at {camera.Transform.Position}");
         var ahead = camera.Transform.Forward;
-        Assert.True(ahead.X > 0.5f && ahead.Z > 0.5f && ahead.Y < -0.2f, $"the camera looks along {ahead}");
+        Assert.True(ahead.Z > 0.8f && ahead.Y < -0.2f, $"the camera looks along {ahead}");
         Assert.Null(SceneObject.Find(Banner));
         Assert.Null(director.Asset);
         Assert.True(LoaderMgr.ReferenceCount(Intro) <= 0, $"{LoaderMgr.ReferenceCount(Intro)} references of the intro are still held");
