@@ -10,7 +10,9 @@ namespace Tessel.R9.Client;
 /// <summary>
 /// The fog probe: a lit ground seen from straight above (screen top towards −z, right towards +x) under a fog
 /// rectangle whose hand-made mask has the cells of the smallest x and z visible, those of larger x and the
-/// smallest z explored only, and the rest unexplored. It runs with or without the camera's depth.
+/// smallest z explored only, and the rest unexplored. It runs with or without the camera's depth. The live variant
+/// ("fog-system") puts the fog-of-war system itself on the camera, with one explorer in the quadrant of the
+/// smallest x and z, so the mask comes from real visibility passes.
 /// </summary>
 public static class FogProbe
 {
@@ -23,7 +25,35 @@ public static class FogProbe
     public const float CameraHeight = 8f;
     public const int MaskSize = 16;
 
+    /// <summary>The live variant's explorer: where it stands and how far it sees.</summary>
+    public static readonly Vector3 ExplorerPosition = new(-2f, 0f, -2f);
+    public const float ExplorerRadius = 1.5f;
+
     public static void Build(bool depth)
+    {
+        var camera = Scene(depth);
+        var renderer = new FOWRenderer(
+            Shader.Find(FogShaders.Effect), Shader.Find(FogShaders.Blur), Shader.Find(FogShaders.MiniMap),
+            new Vector3(0, GroundHeight, 0), FogSize, FogSize, FogColor, 0.005f, 2);
+        renderer.SetFogFade(1f);
+        camera.SceneObject.AddComponent<FogProbeEffect>().Set(renderer, Mask());
+    }
+
+    public static void BuildLive()
+    {
+        var camera = Scene(depth: true);
+        var fog = camera.SceneObject.AddComponent<FowSystem>();
+        fog.FogXSize = fog.FogZSize = FogSize;
+        fog.FogTexWidth = fog.FogTexHeight = 32;
+        fog.MapCenterPosition = new Vector3(0, 2 * GroundHeight, 0); // just above the ground, so its top is no sight obstacle
+        fog.FogColor = FogColor;
+        fog.FogType = FogMaskType.Circular;
+        if (!fog.Init(camera))
+            throw new InvalidOperationException("the fog-of-war system could not be set up");
+        fog.AddPlayer(new StillExplorer());
+    }
+
+    private static Camera Scene(bool depth)
     {
         FogShaders.Register();
         var camera = new SceneObject("#FogCamera", typeof(Camera)) { Tag = Camera.MainCameraTag }.GetComponent<Camera>()!;
@@ -40,12 +70,18 @@ public static class FogProbe
         var ground = new SceneObject("Ground", typeof(MeshFilter), typeof(MeshRenderer));
         ground.GetComponent<MeshFilter>()!.SharedMesh = MeshPrimitives.Box(new Vector3(40f, 2 * GroundHeight, 40f));
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(Shader.Standard)!) { Color = GroundColor };
+        return camera;
+    }
 
-        var renderer = new FOWRenderer(
-            Shader.Find(FogShaders.Effect), Shader.Find(FogShaders.Blur), Shader.Find(FogShaders.MiniMap),
-            new Vector3(0, GroundHeight, 0), FogSize, FogSize, FogColor, 0.005f, 2);
-        renderer.SetFogFade(1f);
-        camera.SceneObject.AddComponent<FogProbeEffect>().Set(renderer, Mask());
+    private sealed class StillExplorer : IFowPlayer
+    {
+        public bool Visible { get; set; } = true;
+
+        public FowPlayerType FowPlayerType => FowPlayerType.Explorer;
+
+        public Vector3 Position => ExplorerPosition;
+
+        public float FowRadius => ExplorerRadius;
     }
 
     /// <summary>Cell (x, y) is pixel x of row y: red explored, green visible now, blue visible before.</summary>

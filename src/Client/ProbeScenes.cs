@@ -19,7 +19,7 @@ namespace Tessel.R9.Client;
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "characters", "arena"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -85,6 +85,9 @@ public static class ProbeScenes
                 break;
             case "fog-plane":
                 FogProbe.Build(depth: false);
+                break;
+            case "fog-system":
+                FogProbe.BuildLive();
                 break;
             case "characters":
                 CharacterProbe.Build(Background);

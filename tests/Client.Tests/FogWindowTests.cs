@@ -68,4 +68,21 @@ public sealed class FogWindowTests : IDisposable
         Assert.True(visible > explored + 30 && explored > unexplored + 30, $"visible {visible}, explored {explored}, unexplored {unexplored}");
         Assert.DoesNotContain("failed to compile", run.Error);
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_live_fog_opens_around_its_explorer_and_stays_dark_where_nothing_has_looked(int width, int height)
+    {
+        var shot = Path.Combine(_folder, $"fog-system-{width}.png");
+        // 90 frames at 60 a second: the first pass, its fade and the wait before the upload are well behind.
+        var run = ClientProcess.Run(["--probe", "fog-system", "--frames", "90", "--width", $"{width}", "--height", $"{height}", "--screenshot", shot], _display.Name, Timeout);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
+        var s = width / 1280f;
+        var explorer = image.GetPixel((int)(500 * s), (int)(210 * s));
+        var unexplored = image.GetPixel((int)(796 * s), (int)(516 * s));
+        Assert.True(Pixels.Near(explorer, Expected("visible"), 6), $"at the explorer: {explorer}, expected {Expected("visible")}");
+        Assert.True(Pixels.Near(unexplored, Expected("unexplored"), 6), $"far from it: {unexplored}, expected {Expected("unexplored")}");
+        Assert.DoesNotContain("failed to compile", run.Error);
+    }
 }

@@ -93,6 +93,21 @@ public sealed class Shader : EngineObject
         return shader;
     }
 
+    /// <summary>
+    /// Adds a shader with its own passes to the built-in table, for shaders that ship with the code rather than with
+    /// the content; a name already there is kept and returned.
+    /// </summary>
+    public static Shader RegisterBuiltIn(string name, params ShaderPass[] passes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        EnsureBuiltIns();
+        if (BuiltIns.TryGetValue(name, out var existing) && IsAlive(existing))
+            return existing;
+        var shader = new Shader(name, passes) { IsBuiltIn = true };
+        BuiltIns[name] = shader;
+        return shader;
+    }
+
     /// <summary>The host reports the outcome of compiling; a failure is logged once and raised.</summary>
     public void ReportCompiled(bool succeeded, string? error = null)
     {

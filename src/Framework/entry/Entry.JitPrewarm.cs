@@ -14,14 +14,22 @@ public static partial class Entry
     /// </summary>
     public static readonly List<Type> JitPrewarmTypes =
     [
+        typeof(Navigation),
+        typeof(NavPoint),
         typeof(CapacitiblePool<CapQueue<CapQueue<Vector3>>>),
         typeof(CapQueue<CapQueue<Vector3>>),
         typeof(Queue<CapQueue<Vector3>>),
         typeof(CapacitiblePool<CapQueue<Vector3>>),
         typeof(CapQueue<Vector3>),
         typeof(Queue<Vector3>),
+        typeof(HeightMap),
         typeof(EngineExtensions),
         typeof(MathExtensions),
+        typeof(Appearence),
+        typeof(EffectManager),
+        typeof(Effect),
+        typeof(Engine.Timeline.Director),
+        typeof(Engine.UI.Graphic),
         typeof(List<RenderWrapper>),
         typeof(List<RenderWrapper>.Enumerator),
     ];

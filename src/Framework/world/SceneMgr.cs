@@ -56,6 +56,9 @@ public static partial class SceneMgr
     /// <summary>The navigation of the current scene; made at the first load that brings scene data and reused by later loads.</summary>
     public static Navigation? CurNav { get; private set; }
 
+    /// <summary>The fog of war of the current scene: set by the game logic, never by the loader; dropped by <see cref="ClearScene"/>.</summary>
+    public static FowSystem? CurFowSystem { get; set; }
+
     /// <summary>One settable hook (not a listener list), invoked after every successful <see cref="LoadScene"/>.</summary>
     public static Action? OnSceneChanged { get; set; }
 
@@ -160,6 +163,7 @@ public static partial class SceneMgr
         }
 
         RetireNavigation();
+        CurFowSystem = null;
         if (!string.IsNullOrEmpty(CurSceneName))
         {
             SceneManager.UnloadSceneAsync(SceneNameOf(CurSceneName));
@@ -240,6 +244,7 @@ public static partial class SceneMgr
 
         CurNav?.Dispose();
         CurNav = null;
+        CurFowSystem = null;
         CurSceneName = null;
         CurSceneRoot = null;
         OnSceneChanged = null;

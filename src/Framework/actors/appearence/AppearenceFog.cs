@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Tessel.R9.Framework;
 
 /// <summary>
@@ -6,12 +8,12 @@ namespace Tessel.R9.Framework;
 /// </summary>
 internal static class AppearenceFog
 {
-    private static readonly Func<IFowRegistry?> None = () => null;
+    private static readonly Func<IFowRegistry?> Scene = () => SceneMgr.CurFowSystem is { } fog && EngineObject.IsAlive(fog) ? fog : null;
 
-    /// <summary>The fog of the current scene, read each time an appearance joins, leaves or changes role.</summary>
-    internal static Func<IFowRegistry?> Current { get; set; } = None;
+    /// <summary>The fog of the current scene, read each time an appearance joins, leaves or changes role; tests may point it elsewhere.</summary>
+    internal static Func<IFowRegistry?> Current { get; set; } = Scene;
 
     internal static IFowRegistry? Fog => Current();
 
-    internal static void Reset() => Current = None;
+    internal static void Reset() => Current = Scene;
 }

@@ -4,8 +4,9 @@ using Engine.Rendering;
 namespace Tessel.R9.Framework;
 
 /// <summary>
-/// The fog of war's three shaders, made findable by name (<see cref="Shader.Find"/>) so that the fog system finds
-/// them as it finds any other shader. Registering again keeps the shaders already registered.
+/// The fog of war's three shaders. They ship with the code, so they join the engine's built-in shaders: the loader's
+/// shader lookup then finds them whether shaders come from the package or from the shader collection (which falls
+/// back to the built-in ones). Registering again keeps the shaders already there.
 /// </summary>
 public static class FogShaders
 {
@@ -21,10 +22,6 @@ public static class FogShaders
         RegisterOne(MiniMap, BuiltinShaderSources.BlitVertex, FogShaderSources.MiniMapFragment);
     }
 
-    private static void RegisterOne(string name, string vertex, string fragment)
-    {
-        if (Shader.Find(name) is not null)
-            return;
-        Shader.Register(new Shader(name, new ShaderPass(vertex, fragment)));
-    }
+    private static void RegisterOne(string name, string vertex, string fragment) =>
+        Shader.RegisterBuiltIn(name, new ShaderPass(vertex, fragment));
 }
