@@ -42,6 +42,7 @@ public static class ArenaMatch
 
         StatusLine.Show(Loaded);
         var camera = Camera = MatchCamera.Make();
+        Backdrop.Show();
         MatchIntro.Play(camera, introCode =>
         {
             if (introCode != 0)

@@ -6,7 +6,7 @@ namespace Tessel.R9.Game;
 
 /// <summary>
 /// The characters standing in the arena at the start: four heroes per team at their team's spawn points (Hero01 for
-/// team 1, Hero02 for team 2), facing the way the spawn does, and a few lane monsters, each on the ground's height.
+/// team 1, Hero02 for team 2) and a few lane monsters, every one facing the arena's centre and standing at the ground's height.
 /// </summary>
 public static class MatchCast
 {
@@ -34,16 +34,14 @@ public static class MatchCast
                     continue;
                 }
 
-                wanted.Add(($"Team{team}_Hero_{i}", team == 1 ? Hero1 : Hero2, OnGround(spawn.Position), spawn.Forward with { Y = 0f }));
+                wanted.Add(($"Team{team}_Hero_{i}", team == 1 ? Hero1 : Hero2, OnGround(spawn.Position), ToCentre(spawn.Position)));
             }
         }
 
         for (var i = 0; i < MonsterSpots.Length; i++)
         {
-            var spot = MonsterSpots[i];
-            // Facing the arena's centre, as if waiting for whoever comes down the lane.
-            var toCentre = new Vector3(100f - spot.X, 0f, 100f - spot.Y);
-            wanted.Add(($"Monster_{i + 1}", Monster, OnGround(new Vector3(spot.X, 0f, spot.Y)), toCentre));
+            var at = new Vector3(MonsterSpots[i].X, 0f, MonsterSpots[i].Y);
+            wanted.Add(($"Monster_{i + 1}", Monster, OnGround(at), ToCentre(at)));
         }
 
         var left = wanted.Count;
@@ -71,6 +69,12 @@ public static class MatchCast
         if (wanted.Count == 0)
             onAllDone(0, 0);
     }
+
+    /// <summary>The arena's middle, which everyone looks towards at the start.</summary>
+    public static readonly Vector3 Centre = new(100f, 0f, 100f);
+
+    /// <summary>The level direction from <paramref name="p"/> to the centre.</summary>
+    public static Vector3 ToCentre(Vector3 p) => (Centre - p) with { Y = 0f };
 
     /// <summary>The point at the height map's ground height there; where the map has none, as it is.</summary>
     public static Vector3 OnGround(Vector3 p) =>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine;
 using Engine.Timeline;
-using Engine.UI;
 using Tessel.R9.FirmWare;
 using Tessel.R9.Framework;
 
@@ -89,25 +87,10 @@ public static class MatchIntro
         ULogger.Error(0, "Tessel.R9.Game: the intro timeline has no track {0}", track);
     }
 
-    // Stored switched off: the banner track shows it while its clip runs.
+    // Stored switched off: the banner track shows it while its clip runs. Without a UI there is nothing to show.
     private static SceneObject MakeBanner()
     {
-        var obj = new SceneObject(BannerName, typeof(RectTransform), typeof(Text));
-        obj.Layer = LayerMask.UILayer;
-        if (UINode.UiRoot is { } root)
-        {
-            var rect = (RectTransform)obj.Transform;
-            rect.SetParent(root, false);
-            rect.AnchorMin = new Vector2(0f, 0.72f);
-            rect.AnchorMax = new Vector2(1f, 0.86f);
-            rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        }
-
-        var text = obj.GetComponent<Text>()!;
-        text.Value = BannerText;
-        text.FontSize = 56;
-        text.Color = BannerColor;
-        text.Alignment = TextAlignment.Center;
+        var obj = UiLine.Make(BannerName, 0.72f, 0.86f, 56, BannerColor, BannerText)?.SceneObject ?? new SceneObject(BannerName);
         obj.SetActive(false);
         return obj;
     }

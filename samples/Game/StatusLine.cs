@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tessel.R9.FirmWare;
@@ -13,8 +12,6 @@ public static class StatusLine
     public static readonly Color FailColor = new(1f, 0.45f, 0.4f, 1f);
 
     private static Text? s_text;
-
-    public static string? Value => EngineObject.IsAlive(s_text) ? s_text!.Value : null;
 
     public static void Show(string line, bool failed = false)
     {
@@ -31,21 +28,12 @@ public static class StatusLine
 
     private static Text? Text()
     {
-        if (EngineObject.IsAlive(s_text))
-            return s_text;
-        if (UINode.UiRoot is not { } root)
-            return null;
-        var obj = new SceneObject(Name, typeof(RectTransform), typeof(Text));
-        obj.Layer = LayerMask.UILayer;
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(root, false);
-        rect.AnchorMin = new Vector2(0f, 0.9f);
-        rect.AnchorMax = new Vector2(1f, 0.98f);
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        s_text = obj.GetComponent<Text>()!;
-        // Large enough to read in the smallest window, where the UI is drawn at half size.
-        s_text.FontSize = 30;
-        s_text.Alignment = TextAlignment.Center;
+        if (!EngineObject.IsAlive(s_text))
+        {
+            // Large enough to read in the smallest window, where the UI is drawn at half size.
+            s_text = UiLine.Make(Name, 0.9f, 0.98f, 30, OkColor);
+        }
+
         return s_text;
     }
 }

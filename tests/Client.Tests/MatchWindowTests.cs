@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Rendering;
+using static Tessel.R9.Client.Tests.ArenaColours;
 using Newtonsoft.Json;
 using Tessel.TestSupport;
 using Tessel.Tools.ContentBuilder;
@@ -23,12 +24,6 @@ public sealed class MatchWindowTests : IDisposable
     public MatchWindowTests(VirtualDisplay display) => _display = display;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private static bool Team1(Color32 p) => p.B > p.R + 80 && p.B > p.G + 60;
-
-    private static bool Team2(Color32 p) => p.R > p.G + 100 && p.R > p.B + 100;
-
-    private static bool Grass(Color32 p) => p.G > p.R + 30 && p.G > p.B + 40;
 
     // The characters wear muted colours of neither team nor the grass round the bases.
     private static bool Character(Color32 p) => !Team1(p) && !Team2(p) && !Grass(p);

@@ -98,11 +98,14 @@ public sealed class ArenaMatchTests : IDisposable
             Assert.True(SampleArena.Lanes.Any(l => SampleArena.DistanceToLane(l, at) < SampleArena.LaneHalfWidth), $"{monster.Name} at {at} is on no lane");
         }
 
-        // Every character stands on the ground the height map gives, not at the spawn marker's own height.
+        // Every character stands on the ground the height map gives, not at the spawn marker's own height, and
+        // looks towards the arena's centre (its model's front, which is the object's forward).
         foreach (var a in characters)
         {
             Assert.True(map.GetMapHeight(a.Position, out var ground), a.Name);
             Assert.Equal(ground, a.Position.Y, 3);
+            var toCentre = Vector3.Normalize(new Vector3(100f - a.Position.X, 0f, 100f - a.Position.Z));
+            Assert.True(Vector3.Dot(a.SkeletonObj!.Transform.Forward, toCentre) > 0.99f, $"{a.Name} looks along {a.SkeletonObj.Transform.Forward}");
         }
 
         Assert.Equal(14, characters.Select(a => a.LogicHandler).Distinct().Count());
