@@ -30,6 +30,7 @@ internal static class FrameworkState
         SRandom.Reset();
         SceneMgr.Reset();
         TimelineManager.Reset();
+        CameraMgr.Reset();
         SceneDesingGarage.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
