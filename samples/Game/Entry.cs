@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Runtime.Loader;
 using Engine;
-using Engine.UI;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Game;
@@ -25,23 +23,8 @@ public static class Entry
         var context = AssemblyLoadContext.GetLoadContext(typeof(Entry).Assembly)?.Name ?? "none";
         ULogger.Log(0, "Tessel.R9.Game.Entry.Start: the game logic runs on thread {0} in the load context {1}", StartThreadId, context);
         Show();
+        ArenaMatch.Start();
     }
 
-    private static void Show()
-    {
-        if (UINode.UiRoot is not { } root)
-            return;
-        var obj = new SceneObject(LabelName, typeof(RectTransform), typeof(Text));
-        obj.Layer = LayerMask.NameToLayer("UI");
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(root, false);
-        rect.AnchorMin = new Vector2(0f, 0.3f);
-        rect.AnchorMax = new Vector2(1f, 0.42f);
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        var text = obj.GetComponent<Text>()!;
-        text.Value = Greeting;
-        text.FontSize = 32;
-        text.Color = LabelColor;
-        text.Alignment = TextAlignment.Center;
-    }
+    private static void Show() => UiLine.Make(LabelName, 0.3f, 0.42f, 32, LabelColor, Greeting);
 }

@@ -31,6 +31,7 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        TimelineManager.Reset();
         CameraMgr.Reset();
         SceneDesingGarage.Reset();
         Entry.ResetJsonConverter();

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Rendering;
+using static Tessel.R9.Client.Tests.ArenaColours;
 
 namespace Tessel.R9.Client.Tests;
 
@@ -18,13 +19,7 @@ public sealed class ArenaWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    // What each part of the map looks like lit from above, by hue rather than exact value.
-    private static bool Team1(Color32 p) => p.B > p.R + 80 && p.B > p.G + 60;
-
-    private static bool Team2(Color32 p) => p.R > p.G + 100 && p.R > p.B + 100;
-
-    private static bool Grass(Color32 p) => p.G > p.R + 30 && p.G > p.B + 40;
-
+    // What the rest of the map looks like lit from above, by hue rather than exact value.
     private static bool Lane(Color32 p) => p.R > 180 && p.G > 160 && p.B < p.R - 50;
 
     private static bool Centre(Color32 p) => p.R > p.G + 25 && p.G > p.B + 20 && p.R < 230;

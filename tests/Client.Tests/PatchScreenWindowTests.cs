@@ -66,7 +66,8 @@ public sealed class PatchScreenWindowTests : IDisposable
         Assert.Single(all.Split('\n'), l => l.Contains("The update was skipped: ", StringComparison.Ordinal));
         Assert.Contains("built-in default list", all, StringComparison.Ordinal);
 
-        // The reason's line lies below the result line, in the result's colour, within the window's width.
+        // The reason's line lies below the result line, in the result's colour, within the window's width. The game
+        // logic's arena may already be drawn behind it, so only pixels of that pale blue count.
         var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         var lit = 0;
         var (left, right) = (image.Width, 0);
@@ -74,7 +75,7 @@ public sealed class PatchScreenWindowTests : IDisposable
         {
             for (var x = 0; x < image.Width; x++)
             {
-                if (image.GetPixel(x, y).R > 150)
+                if (image.GetPixel(x, y) is { R: > 170, G: > 180, B: > 225 })
                 {
                     lit++;
                     (left, right) = (Math.Min(left, x), Math.Max(right, x));

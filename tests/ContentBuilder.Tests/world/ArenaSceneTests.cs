@@ -65,7 +65,7 @@ public sealed class ArenaSceneTests : IClassFixture<ArenaBuild>, IDisposable
             Assert.True(Vector3.Distance(heading, new Vector3(MathF.Sin(spot.Rotation * MathF.PI / 180), 0, MathF.Cos(spot.Rotation * MathF.PI / 180))) < 1e-4f, spot.Name);
             Assert.Equal(spot.Scale, t.LocalScale.Y, 4);
         }
-        Assert.NotNull(SceneObject.Find($"{ArenaScene.RootName}/{ArenaScene.TimelineName}/{ArenaScene.IntroDirectorName}"));
+        Assert.NotNull(SceneObject.Find($"{ArenaScene.RootName}/{ArenaScene.TimelineName}/{ArenaScene.IntroDirectorName}")?.GetComponent<Engine.Timeline.Director>());
         Assert.DoesNotContain(_log.Lines, l => l.Severity == LogSeverity.Error);
     }
 

@@ -257,6 +257,26 @@ public sealed class LoadChainTests : IDisposable
     }
 
     [Fact]
+    public void A_created_character_knows_its_place_before_its_first_frame_so_the_fog_and_a_move_to_the_origin_see_it()
+    {
+        var answer = new Answer();
+        var p = Params(Hero, answer);
+        p.positon = new Vector3(4f, 1f, 6f);
+        p.forward = new Vector3(1f, 0f, 0f);
+        var a = Appearence.Create(p);
+
+        // Switched off while it loads, it runs no frame, yet it reports where it stands.
+        Approx(new Vector3(4f, 1f, 6f), a.Position);
+        Approx(new Vector3(1f, 0f, 0f), a.Forward);
+        _w.StepUntil(() => answer.Calls > 0);
+        Approx(new Vector3(4f, 1f, 6f), Assert.Single(_w.Fog.JoinedAt));
+
+        var b = Placed(2, new Vector3(3f, 0f, 3f));
+        b.Position = Vector3.Zero;
+        Assert.Equal(Vector3.Zero, b.Transform.Position);
+    }
+
+    [Fact]
     public void Create_without_a_parent_hangs_under_the_root_facing_its_direction_and_the_layer_walk_spares_attachments()
     {
         var a = Appearence.Create("Solo", new Vector3(2f, 0f, 3f), new Vector3(1f, 0f, 0f), null, 0, 9);

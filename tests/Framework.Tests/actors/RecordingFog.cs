@@ -9,9 +9,13 @@ internal sealed class RecordingFog : IFowRegistry
 
     public List<string> Calls { get; } = new();
 
+    /// <summary>Where each player said it was when it joined.</summary>
+    public List<System.Numerics.Vector3> JoinedAt { get; } = new();
+
     public bool AddPlayer(IFowPlayer player)
     {
         Calls.Add("add");
+        JoinedAt.Add(player.Position);
         var list = player.FowPlayerType == FowPlayerType.Explorer ? Players : Stalkers;
         if (!list.Contains(player))
             list.Add(player);

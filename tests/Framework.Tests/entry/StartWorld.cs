@@ -43,9 +43,10 @@ public sealed class StartWorld : IDisposable
 
     /// <summary>
     /// Builds the package: framework and game code from bundles or the package, the given code list of the update's
-    /// stand-in, game entry names and the script debugger switch.
+    /// stand-in, game entry names and the script debugger switch; <paramref name="content"/> adds content bundles, whose
+    /// scenes, timelines and characters are then read from bundles.
     /// </summary>
-    public void Build(bool frameworkFromBundle, bool gameFromBundle, bool interpreted, string game = "Game.dll", string? entryClass = null, string? entryMethod = null, bool debugService = false, bool gameSymbols = true, bool settingsFromBundle = false)
+    public void Build(bool frameworkFromBundle, bool gameFromBundle, bool interpreted, string game = "Game.dll", string? entryClass = null, string? entryMethod = null, bool debugService = false, bool gameSymbols = true, bool settingsFromBundle = false, IReadOnlyDictionary<string, BundleDescription>? content = null)
     {
         string From(bool bundle) => bundle ? "Bundle" : "Resource";
         var loading = new Newtonsoft.Json.Linq.JObject
@@ -56,6 +57,8 @@ public sealed class StartWorld : IDisposable
             ["_loadGameCode"] = From(gameFromBundle),
             ["_loadSetting"] = From(settingsFromBundle),
         };
+        if (content is not null)
+            loading["_loadScene"] = loading["_loadAppearence"] = "Bundle";
         var debug = new Newtonsoft.Json.Linq.JObject { ["LogLevel"] = "DEBUG", ["ScriptDebugService"] = debugService };
         if (entryClass is not null)
             debug["EntryClass"] = entryClass;
@@ -84,6 +87,8 @@ public sealed class StartWorld : IDisposable
         };
         W.Source("debug.json", debug.ToString());
         d.Bundles["setting/boot"] = new BundleDescription { Tables = { [Entry.DebugSettingBundleAsset] = "debug.json" } };
+        foreach (var (name, bundle) in content ?? new Dictionary<string, BundleDescription>())
+            d.Bundles[name] = bundle;
         Builder.Build(d, W.Sources, W.Output, codeFolder: Code);
         LoadingSetting.ResetInstance();
         DebugSetting.ResetInstance();
@@ -114,6 +119,8 @@ public sealed class StartWorld : IDisposable
     public void Dispose()
     {
         Entry.StopGameLoader();
+        SceneMgr.Reset();
+        TimelineManager.Reset();
         Entry.ResetJsonConverter();
         Main.Reset();
         CodeLoader.SetRuntimeCodeAllowed(null);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Timeline;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tessel.R9.Framework;
@@ -88,7 +89,7 @@ public static class ArenaScene
             Team(1),
             Team(2),
             SceneItems(),
-            Node(TimelineName, children: [Node(IntroDirectorName)]),
+            Node(TimelineName, children: [Node(IntroDirectorName, components: [Component(typeof(Director).FullName!, new JObject())])]),
         };
         root["children"] = children;
         var scene = new JObject { ["roots"] = new JArray { root } };

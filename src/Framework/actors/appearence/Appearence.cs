@@ -148,6 +148,11 @@ public sealed partial class Appearence : Behaviour, IFowPlayer
             appearence.ResetParent();
         obj.Transform.Position = positon;
         obj.Transform.Forward = forward;
+        // The cache holds the place from the start: the object is switched off while it loads, so no frame
+        // refreshes it before the fog and the controllers read it, and a move to the origin must not be taken
+        // for no move.
+        appearence._position = obj.Transform.Position;
+        appearence._forward = obj.Transform.Forward;
         return appearence;
     }
 
