@@ -30,6 +30,8 @@ internal static class FrameworkState
         SRandom.Reset();
         SceneMgr.Reset();
         SceneDesingGarage.Reset();
+        LanguageData.Reset();
+        RedPointMgr.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

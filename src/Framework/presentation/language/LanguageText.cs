@@ -18,8 +18,10 @@ public class LanguageText : Text
 
     private bool _listening;
 
-    // The label's own font, put back when a language without a font of its own is chosen.
+    // The label's own font, put back when a language without a font of its own is chosen, and the font a switch
+    // gave it last: a font set on the label since then is its own.
     private Font? _ownFont;
+    private Font? _applied;
 
     /// <summary>The text id; setting a non-zero id shows its words, setting 0 leaves the text as it is.</summary>
 #pragma warning disable IDE1006
@@ -55,7 +57,7 @@ public class LanguageText : Text
 
     protected override void Awake()
     {
-        _ownFont = Font;
+        _ownFont = _applied = Font;
         if (_lang != 0)
         {
             TakeFont();
@@ -83,5 +85,10 @@ public class LanguageText : Text
         Value = GetLanguage();
     }
 
-    private void TakeFont() => Font = LanguageData.LanguageFont ?? _ownFont;
+    private void TakeFont()
+    {
+        if (!ReferenceEquals(Font, _applied))
+            _ownFont = Font;
+        Font = _applied = LanguageData.LanguageFont ?? _ownFont;
+    }
 }
