@@ -87,13 +87,17 @@ public static partial class RedPointMgr
             PassIds.Clear();
             PassIdSet.Clear();
             PassCalls.Clear();
-            foreach (var id in WaitRefreshPoints)
+            foreach (var (id, before) in WaitRefreshPoints)
             {
+                if (Find(id) is not { } point || point.Status == before)
+                    continue;
                 PassIds.Add(id);
                 PassIdSet.Add(id);
             }
 
             WaitRefreshPoints.Clear();
+            if (PassIds.Count == 0)
+                return 0;
             foreach (var (key, performer) in ObserversHashCodes)
             {
                 foreach (var id in performer.KeepRedpointIds)

@@ -43,8 +43,11 @@ public static partial class RedPointMgr
     /// <summary>The observers, keyed by their listener (a listener equal to another, same method and target, is the same observer).</summary>
     internal static Dictionary<Action<Dictionary<string, bool>>, Performer> ObserversHashCodes { get; private set; } = null!;
 
-    /// <summary>Ids whose state changed since the last pass took them over.</summary>
-    internal static HashSet<string> WaitRefreshPoints { get; private set; } = null!;
+    /// <summary>
+    /// Ids whose state changed since the last pass took them over, each with its state before the first of those
+    /// changes: a point that went on and out again has nothing to tell.
+    /// </summary>
+    internal static Dictionary<string, bool> WaitRefreshPoints { get; private set; } = null!;
 
     /// <summary>A pass has been started and its finishing step has not run yet.</summary>
     internal static bool Working { get; private set; }
@@ -226,7 +229,7 @@ public static partial class RedPointMgr
             PointWithImages = new Dictionary<string, Image>(StringComparer.Ordinal);
             EventQueue = new();
             ObserversHashCodes = new();
-            WaitRefreshPoints = new HashSet<string>(StringComparer.Ordinal);
+            WaitRefreshPoints = new Dictionary<string, bool>(StringComparer.Ordinal);
             PassIds.Clear();
             PassIdSet.Clear();
             PassCalls.Clear();
@@ -288,7 +291,7 @@ public static partial class RedPointMgr
             if (lit == p.Status)
                 return;
             p.Status = lit;
-            WaitRefreshPoints.Add(p.ID);
+            WaitRefreshPoints.TryAdd(p.ID, !lit);
             var parent = p.ParentPoint;
             if (parent is null)
                 return;
