@@ -183,6 +183,9 @@ public sealed class OnlineAssetMgrTests : IDisposable
     public void Without_silent_mode_urgent_requests_wait_until_the_start()
     {
         OnlineAssetMgr.SilentDownWhileFault = false;
+        // One download at a time: with more, the two requests race to the server and their arrival order says
+        // nothing about the order in which they were taken.
+        _world.Setting.onlineMaxParlDown = 1;
         LoadList(A);
         var faults = 0;
         OnlineAssetMgr.OnAssetFault += _ => faults++;
