@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Bson;
 using Newtonsoft.Json.Linq;
@@ -15,12 +14,11 @@ namespace Tessel.Tools.ContentBuilder;
 /// </summary>
 public static class LanguageSource
 {
-    public const string BaseTable = "Data/tLanguage_bson.bytes";
+    /// <summary>The base language's table: the one the game reads before any language is chosen.</summary>
+    public const string BaseTable = Tessel.R9.Framework.LanguageData.TablePath;
 
-    private static readonly Regex LanguageName = new("^[a-z]{2,8}(-[A-Za-z0-9]{1,8}){0,3}$", RegexOptions.CultureInvariant);
-
-    /// <summary>The path of a language's table under the built-in resources.</summary>
-    public static string TablePath(string language) => "Data/tLanguage_" + language + "_bson.bytes";
+    /// <summary>The path of a language's table under the built-in resources, where the game looks for it.</summary>
+    public static string TablePath(string language) => Tessel.R9.Framework.LanguageData.TablePathOf(language);
 
     /// <summary>
     /// The tables of <paramref name="sourcePath"/>: the base language's under <see cref="BaseTable"/> and every
@@ -35,7 +33,7 @@ public static class LanguageSource
         foreach (var token in languageList)
         {
             var name = token.Type == JTokenType.String ? (string?)token : null;
-            if (name is null || !LanguageName.IsMatch(name))
+            if (!IsLanguageName(name))
                 throw new BuildException($"the language source {sourcePath} names the language {token.ToString(Formatting.None)}, which is not a language tag (lower-case letters, then parts after '-')");
             if (languages.Contains(name))
                 throw new BuildException($"the language source {sourcePath} lists the language '{name}' twice");
@@ -80,6 +78,21 @@ public static class LanguageSource
         foreach (var language in languages)
             result.Add((TablePath(language), Bson(tables[language])));
         return result;
+    }
+
+    private static bool IsLanguageName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return false;
+        try
+        {
+            TablePath(name);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static uint Id(JObject row, string sourcePath, int index)
