@@ -11,8 +11,11 @@ namespace Tessel.R9.Framework.Tests.presentation;
 /// </summary>
 public sealed class BadgeWorld : IDisposable
 {
+    private readonly bool _worker;
+
     public BadgeWorld(bool worker = false)
     {
+        _worker = worker;
         DebugSetting.Instance!.RedpointProcessInSubThread = worker;
         P.Step(1);
     }
@@ -51,8 +54,27 @@ public sealed class BadgeWorld : IDisposable
 
     public static bool Lit(string id) => RedPointMgr.GetPointStatusByID(id);
 
-    /// <summary>Steps frames until the manager is idle; fails after 200.</summary>
-    public void Settle() => P.World.StepUntil(() => !RedPointMgr.Working);
+    /// <summary>
+    /// Steps frames until the manager is idle: at most 200 on the main thread; with the worker, whose pass takes real
+    /// time, frames with a short sleep for up to ten seconds.
+    /// </summary>
+    public void Settle()
+    {
+        if (!_worker)
+        {
+            P.World.StepUntil(() => !RedPointMgr.Working);
+            return;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (RedPointMgr.Working && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            P.Step(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.False(RedPointMgr.Working, "the worker's pass did not come back within ten seconds");
+    }
 
     public void Dispose()
     {

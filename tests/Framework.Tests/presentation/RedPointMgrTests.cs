@@ -117,6 +117,22 @@ public sealed class RedPointMgrTests
     }
 
     [Fact]
+    public void A_point_does_not_take_its_parent_or_one_above_it_as_its_child()
+    {
+        using var w = new BadgeWorld();
+        Point("root", null, []);
+        Point("tab", "root", []);
+        Point("leaf", "tab", ["root", "tab"]);
+
+        Send(1, "leaf");
+        w.Settle();
+        Assert.Equal("1 1 1", string.Join(" ", new[] { "root", "tab", "leaf" }.Select(id => Lit(id) ? "1" : "0")));
+        Send(0, "leaf");
+        w.Settle();
+        Assert.Equal("0 0 0", string.Join(" ", new[] { "root", "tab", "leaf" }.Select(id => Lit(id) ? "1" : "0")));
+    }
+
+    [Fact]
     public void Reset_of_a_lit_leaf_puts_it_and_its_parent_out_and_switches_its_image_at_the_next_finishing_step()
     {
         using var w = new BadgeWorld();

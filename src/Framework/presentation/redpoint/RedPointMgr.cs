@@ -84,7 +84,8 @@ public static partial class RedPointMgr
                 children = new List<RedPoint>(childIds.Count);
                 foreach (var id in childIds)
                 {
-                    if (!string.IsNullOrEmpty(id) && tree.PointWithID.TryGetValue(id, out var child) && !children.Contains(child))
+                    // The parent (or one above it) taken as a child would close a circle that keeps itself lit.
+                    if (!string.IsNullOrEmpty(id) && tree.PointWithID.TryGetValue(id, out var child) && !children.Contains(child) && !IsAtOrAbove(child, parent))
                         children.Add(child);
                 }
             }
@@ -268,6 +269,17 @@ public static partial class RedPointMgr
         if (child.Status && old.ReferencesCount > 0)
             old.ReferencesCount--;
         Propagate(old);
+    }
+
+    private static bool IsAtOrAbove(RedPoint candidate, RedPoint? point)
+    {
+        for (; point is not null; point = point.ParentPoint)
+        {
+            if (ReferenceEquals(point, candidate))
+                return true;
+        }
+
+        return false;
     }
 
     /// <summary>The point of an id; an unknown id is logged. Under the badge lock.</summary>
