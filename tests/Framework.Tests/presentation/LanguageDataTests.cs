@@ -52,6 +52,23 @@ public sealed class LanguageDataTests
     }
 
     [Fact]
+    public void A_stored_view_names_its_labels_ids_and_shows_their_words()
+    {
+        using var w = new LanguageWorld();
+        var view = Engine.Assets.ObjectTemplate.Decode("View.tpl", System.Text.Encoding.UTF8.GetBytes("""
+            {"name": "View", "rect": true, "children": [
+              {"name": "Ok", "rect": true, "components": [{"type": "Tessel.R9.Framework.LanguageText", "fields": {"_lang": 1, "Value": "template"}}]},
+              {"name": "Plain", "rect": true, "components": [{"type": "Tessel.R9.Framework.LanguageText", "fields": {"Value": "kept"}}]}
+            ]}
+            """));
+
+        var o = view.Instantiate(w.P.World.UiRoot.Transform);
+        var labels = o.GetComponentsInChildren<LanguageText>();
+        Assert.Equal(["OK", "kept"], labels.Select(l => l.Value));
+        Assert.Equal(1u, labels[0].lang);
+    }
+
+    [Fact]
     public void Setting_an_id_shows_its_words_an_unknown_one_clears_the_text_and_0_leaves_it()
     {
         using var w = new LanguageWorld();
