@@ -27,6 +27,12 @@ public sealed class Camera : Behaviour
     /// <summary>One bit per layer (bit n for layer n); all layers by default.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>
+    /// One bit per layer whose colliders get pointer events through this camera (as the main camera); all layers by
+    /// default, 0 for none. Only layers that the camera also draws take part.
+    /// </summary>
+    public int EventMask { get; set; } = -1;
+
     public bool Orthographic { get; set; }
 
     /// <summary>Half the height of the view of an orthographic camera, in world units.</summary>

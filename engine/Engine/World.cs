@@ -67,6 +67,8 @@ internal static class World
         Physics.ColliderPointerDispatch.Reset();
         Platform.Location.Reset();
         Tweener.Reset();
+        CameraRig.RigCamera.ResetRegistry();
+        CameraRig.RigBrain.ResetRegistry();
         Audio.AudioDevice.Reset();
         UI.SpriteAtlasManager.Reset();
         Text.DefaultFont = null;

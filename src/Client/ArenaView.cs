@@ -30,11 +30,17 @@ public static class ArenaView
         var camera = MakeCamera();
         camera.SceneObject.AddComponent<FreeCamera>();
 
+        LoadScene();
+        return camera;
+    }
+
+    /// <summary>Starts loading the arena from its bundle; the scene is built over the next frames.</summary>
+    public static void LoadScene()
+    {
         var bundle = PackageBundles.Open(SceneBundle);
-        // The scene is built over the next frames; a load that cannot start ends at once without a scene.
+        // A load that cannot start ends at once without a scene.
         if (bundle is null || SceneLoader.LoadAdditiveAsync(SceneName) is { IsDone: true, Scene: null })
             Log.Error($"the arena could not be loaded from the bundle {SceneBundle}");
-        return camera;
     }
 
     /// <summary>The camera at the overview: looking straight down, turned so that team 1's corner is bottom left.</summary>

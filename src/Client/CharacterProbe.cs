@@ -31,9 +31,7 @@ public static class CharacterProbe
         light.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
         light.Transform.Forward = new Vector3(0.6f, -0.5f, -0.6f);
 
-        var path = Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", Bundle);
-        var bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Name == Bundle) ?? AssetBundle.LoadFromFile(path)
-            ?? throw new InvalidOperationException($"the characters bundle {path} cannot be opened");
+        var bundle = OpenBundle();
         foreach (var (name, x) in Lineup)
         {
             var model = bundle.LoadAsset<Model>(name) ?? throw new InvalidOperationException($"the characters bundle holds no model {name}");
@@ -42,5 +40,13 @@ public static class CharacterProbe
             // Characters face -Z, the camera looks down -Z: turned round to face it, and a little aside.
             character.Transform.LocalEulerAngles = new Vector3(0f, 180f - Turn, 0f);
         }
+    }
+
+    /// <summary>The characters bundle of the package, opened once.</summary>
+    public static AssetBundle OpenBundle()
+    {
+        var path = Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", Bundle);
+        return AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Name == Bundle) ?? AssetBundle.LoadFromFile(path)
+            ?? throw new InvalidOperationException($"the characters bundle {path} cannot be opened");
     }
 }

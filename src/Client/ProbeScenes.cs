@@ -14,13 +14,14 @@ namespace Tessel.R9.Client;
 /// camera that keeps its depth, the depth shown over the left half of the window) "particles" (a burst of
 /// particles in every direction, held still once it has spread), "sound" (the sample tune played on a source beside
 /// a listener; the line "sound: DEVICE playing True|False" tells which device played it), "characters" (the sample
-/// characters side by side, see <see cref="CharacterProbe"/>), "language-en" and "language-zh" (labels of the
-/// language tables, see <see cref="LanguageProbe"/>) and "arena" (the sample arena from its scene bundle,
-/// seen from above with a free camera, <see cref="ArenaView"/>).
+/// characters side by side, see <see cref="CharacterProbe"/>), "arena" (the sample arena from its scene bundle,
+/// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
+/// the follow camera behind it, <see cref="FollowProbe"/>) and "language-en" and "language-zh" (labels of the
+/// language tables, see <see cref="LanguageProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena", "language-en", "language-zh"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "arena", "follow", "language-en", "language-zh"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -95,6 +96,9 @@ public static class ProbeScenes
                 break;
             case "arena":
                 ArenaView.Build();
+                break;
+            case "follow":
+                FollowProbe.Build();
                 break;
             case "language-en":
                 LanguageProbe.Build("en");

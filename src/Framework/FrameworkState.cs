@@ -29,6 +29,7 @@ internal static class FrameworkState
         SystemSetting.ResetInstance();
         SRandom.Reset();
         SceneMgr.Reset();
+        CameraMgr.Reset();
         SceneDesingGarage.Reset();
         LanguageData.Reset();
         RedPointMgr.Reset();

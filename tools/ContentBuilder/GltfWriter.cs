@@ -27,6 +27,25 @@ public sealed class GltfWriter
         return node;
     }
 
+    /// <summary>
+    /// Components the node's object gets when the model is instantiated, each a type's full name and its stored
+    /// values; kept in the node's extras as "components": [{"type", "fields"}], since glTF has no place of its own
+    /// for them.
+    /// </summary>
+    public static void Components(Node node, params (string Type, System.Text.Json.Nodes.JsonObject? Fields)[] components)
+    {
+        var list = new System.Text.Json.Nodes.JsonArray();
+        foreach (var (type, fields) in components)
+        {
+            var entry = new System.Text.Json.Nodes.JsonObject { ["type"] = type };
+            if (fields is not null)
+                entry["fields"] = fields;
+            list.Add(entry);
+        }
+
+        node.Extras = new System.Text.Json.Nodes.JsonObject { ["components"] = list };
+    }
+
     /// <summary>Puts <paramref name="mesh"/> on <paramref name="node"/>, in <paramref name="color"/>; with <paramref name="bones"/> it is skinned to them.</summary>
     public void Mesh(Node node, EngineMesh mesh, Color color, IReadOnlyList<Node>? bones = null)
     {

@@ -37,6 +37,7 @@ public static class AssetDecoder
             AssetKind.Model => Model.Decode(name, data),
             AssetKind.Atlas => UI.SpriteAtlas.Decode(name, data),
             AssetKind.Timeline => Timeline.TimelineReader.Decode(name, data),
+            AssetKind.Mesh => DecodeMesh(name, data),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene loader, not as an asset"),
             _ => throw new InvalidDataException($"unknown asset kind {kind}"),
         };
@@ -56,6 +57,7 @@ public static class AssetDecoder
         AssetKind.Model => typeof(Model),
         AssetKind.Atlas => typeof(UI.SpriteAtlas),
         AssetKind.Timeline => typeof(Timeline.TimelineAsset),
+        AssetKind.Mesh => typeof(Rendering.Mesh),
         _ => null, // settings assets have the type they name; scenes are no asset objects
     };
 
@@ -66,6 +68,16 @@ public static class AssetDecoder
             return kind != AssetKind.Scene;
         var type = TypeOf(kind);
         return type is null ? kind == AssetKind.Setting : wanted.IsAssignableFrom(type);
+    }
+
+    private static Rendering.Mesh DecodeMesh(string name, byte[] data)
+    {
+        var model = Model.Decode(name, data);
+        if (model.Meshes.Count == 0)
+            throw new InvalidDataException($"the mesh asset '{name}' holds no mesh");
+        var mesh = model.Meshes[0].Mesh;
+        mesh.Name = name;
+        return mesh;
     }
 
     private static Shader DecodeShader(string name, byte[] data)

@@ -41,4 +41,7 @@ public enum AssetKind
 
     /// <summary>A JSON description of tracks and clips, read as a <see cref="Timeline.TimelineAsset"/>.</summary>
     Timeline,
+
+    /// <summary>A binary glTF file read as its first <see cref="Rendering.Mesh"/> alone (a collider's shape, for one).</summary>
+    Mesh,
 }

@@ -21,6 +21,7 @@ public static class AssetKinds
         ["model"] = AssetKind.Model,
         ["atlas"] = AssetKind.Atlas,
         ["timeline"] = AssetKind.Timeline,
+        ["mesh"] = AssetKind.Mesh,
     };
 
     private static readonly Dictionary<string, AssetKind> ByEnding = new(StringComparer.OrdinalIgnoreCase)
@@ -42,6 +43,7 @@ public static class AssetKinds
         [".glb"] = AssetKind.Model,
         [".atlas"] = AssetKind.Atlas,
         [".timeline"] = AssetKind.Timeline,
+        [".mesh"] = AssetKind.Mesh,
     };
 
     /// <summary>The stored name of a kind ("text", "texture", ...).</summary>

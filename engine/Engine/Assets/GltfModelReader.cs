@@ -80,11 +80,33 @@ internal static class GltfModelReader
             }
 
             var parent = node.VisualParent is { } p && index.TryGetValue(p, out var pi) ? pi : -1;
-            nodes.Add(new ModelNode(node.Name ?? $"Node{nodes.Count}", parent, t.Translation, t.Rotation, t.Scale) { Mesh = mesh, Skin = skin });
+            nodes.Add(new ModelNode(node.Name ?? $"Node{nodes.Count}", parent, t.Translation, t.Rotation, t.Scale) { Mesh = mesh, Skin = skin, Components = ReadComponents(node) });
         }
 
         var clips = root.LogicalAnimations.Select(a => ReadClip(a)).ToList();
         return new Model(name, nodes, meshes, skins, clips);
+    }
+
+    // The writer keeps components a node's object carries in its extras: {"components": [{"type", "fields"}]}.
+    private static IReadOnlyList<(string Type, System.Text.Json.JsonElement Fields)> ReadComponents(Node node)
+    {
+        if (node.Extras is not System.Text.Json.Nodes.JsonObject extras
+            || !extras.TryGetPropertyValue("components", out var list) || list is not System.Text.Json.Nodes.JsonArray items)
+            return [];
+        var components = new List<(string, System.Text.Json.JsonElement)>(items.Count);
+        foreach (var item in items)
+        {
+            var type = item is System.Text.Json.Nodes.JsonObject o && o.TryGetPropertyValue("type", out var t) && t is System.Text.Json.Nodes.JsonValue v
+                && v.TryGetValue<string>(out var name) ? name : null;
+            if (string.IsNullOrEmpty(type))
+                throw new InvalidDataException($"node '{node.Name}': every component needs a \"type\"");
+            var fields = ((System.Text.Json.Nodes.JsonObject)item!).TryGetPropertyValue("fields", out var f) && f is not null
+                ? System.Text.Json.JsonSerializer.SerializeToElement(f)
+                : default;
+            components.Add((type, fields));
+        }
+
+        return components;
     }
 
     private static void CheckHeader(byte[] data)

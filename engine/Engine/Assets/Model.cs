@@ -42,6 +42,29 @@ public sealed class Model : EngineObject
     /// <summary>Reads a binary glTF file; a damaged or oversized one is an <see cref="InvalidDataException"/>.</summary>
     public static Model Decode(string name, byte[] data) => GltfModelReader.Read(name, data);
 
+    // A component the model names but the process does not know, or values that do not fit, is logged and left
+    // out: the rest of the model still shows.
+    private void AddStored(SceneObject obj, string typeName, System.Text.Json.JsonElement fields)
+    {
+        var type = TypeResolver.Find(typeName);
+        if (type is null || !typeof(Component).IsAssignableFrom(type))
+        {
+            Diagnostics.Log.Error($"Model '{Name}', object '{obj.Name}': the component type {typeName} is not known; it is left out.");
+            return;
+        }
+
+        try
+        {
+            var component = obj.AddComponent(type);
+            if (fields.ValueKind == System.Text.Json.JsonValueKind.Object)
+                FieldPopulator.Populate(component, fields, obj.Name + "." + type.Name);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException)
+        {
+            Diagnostics.Log.Error($"Model '{Name}', object '{obj.Name}': {typeName} not applied: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// Makes the model's objects under one new root named after the model, placed under <paramref name="parent"/>
     /// (none: the top of the active scene). Each mesh is drawn with a material of <paramref name="shader"/> (none:
@@ -95,6 +118,12 @@ public sealed class Model : EngineObject
                 obj.AddComponent<MeshFilter>().SharedMesh = mesh;
                 obj.AddComponent<MeshRenderer>().SharedMaterial = material;
             }
+        }
+
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            foreach (var (type, fields) in Nodes[i].Components)
+                AddStored(made[i].SceneObject, type, fields);
         }
 
         root.SetActive(true);

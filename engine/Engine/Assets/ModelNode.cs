@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 
 namespace Engine.Assets;
 
@@ -10,4 +11,11 @@ public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quater
 
     /// <summary>The index of the skin that bends that mesh, or -1 for a rigid mesh.</summary>
     public int Skin { get; init; } = -1;
+
+    /// <summary>
+    /// Components the object is given when the model is instantiated, each a type's full name and its stored values
+    /// (as in a template), kept in the node's glTF extras under "components". The glTF format has no place for a
+    /// collider or a behaviour of its own.
+    /// </summary>
+    public IReadOnlyList<(string Type, JsonElement Fields)> Components { get; init; } = [];
 }

@@ -24,7 +24,7 @@ namespace Engine.Hosting;
 /// order.</description></item>
 /// <item><description><see cref="FramePhase.Animation"/>: animation and its events (handlers only).</description></item>
 /// <item><description><see cref="FramePhase.LateUpdate"/>: LateUpdate of the started behaviours that are on, in
-/// creation order.</description></item>
+/// creation order, then the camera rig's brains (<see cref="CameraRig.RigBrain"/>).</description></item>
 /// <item><description><see cref="FramePhase.Tweens"/>: every tween made before the phase takes a step
 /// (<see cref="Tweener"/>).</description></item>
 /// <item><description><see cref="FramePhase.Render"/>: drawing, 3D cameras then UI (handlers only; a headless
@@ -179,6 +179,7 @@ public sealed class FrameLoop
             RunHandlers(FramePhase.Animation);
 
             UpdatePass(late: true);
+            CameraRig.RigBrain.StepLate();
             RunHandlers(FramePhase.LateUpdate);
 
             Tweener.Update(Time.DeltaTime, Time.UnscaledDeltaTime);

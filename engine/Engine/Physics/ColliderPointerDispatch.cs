@@ -4,7 +4,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Pointer picking of colliders in the UI pointer phase, after the UI: a ray from the main camera through the
-/// primary pointer finds the collider under it (triggers included, the camera's culling mask as the layer mask), and
+/// primary pointer finds the collider under it (triggers included, the layers both in the camera's culling mask and its event mask), and
 /// the <see cref="IColliderPointerHandler"/> components of its object hear enter, over and exit, down, drag and up.
 /// </summary>
 internal static class ColliderPointerDispatch
@@ -22,8 +22,9 @@ internal static class ColliderPointerDispatch
     {
         var camera = Camera.Main;
         Collider? hit = null;
-        if (camera is not null && PhysicsWorld.ColliderCount > 0
-            && PhysicsWorld.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var h, camera.FarClipPlane, camera.CullingMask))
+        var mask = camera is null ? 0 : camera.CullingMask & camera.EventMask;
+        if (camera is not null && mask != 0 && PhysicsWorld.ColliderCount > 0
+            && PhysicsWorld.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var h, camera.FarClipPlane, mask))
             hit = h.Collider;
 
         if (!ReferenceEquals(hit, s_hovered))

@@ -19,6 +19,23 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         _temp.Write("UI/Panel.tpl", Samples.Template);
         _temp.Write("Scenes/Arena.scene", """{"roots":[{"name":"Floor"}]}""");
         _temp.Write("Broken/Bad.png", Samples.Text("not an image"));
+        _temp.Write("Mesh/Body.mesh", Tessel.Tools.ContentBuilder.SampleCharacters.Build("hero"));
+        _temp.Write("Mesh/Bad.mesh", "not a model");
+    }
+
+    [Theory]
+    [InlineData("Mesh/Body", true)]
+    [InlineData("Mesh/Bad", false)]
+    public void A_mesh_asset_is_the_first_mesh_of_its_model_and_damaged_data_loads_nothing(string path, bool loads)
+    {
+        var mesh = BuiltinResources.Load(path, typeof(Engine.Rendering.Mesh)) as Engine.Rendering.Mesh;
+        Assert.Equal(loads, mesh is not null);
+        if (loads)
+        {
+            Assert.True(mesh!.VertexCount > 0);
+            Assert.Equal("Body", mesh.Name);
+            Assert.True(mesh.Bounds.Size.Y > 1f);
+        }
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public sealed class CastTests : EngineTest
         { "ray", "wall@5", 100f, "c0", 5f },
         { "ray", "box@5r", 100f, "c0", 5f - MathF.Sqrt(0.5f) },
         { "ray", "", 100f, "-", 0f },
+        { "ray", "hull@5", 100f, "c0", 4.5f },
+        { "ray", "hull@0 box@5", 100f, "c1", 4.5f }, // a convex mesh is a solid: the cast leaves it freely
+        { "ray", "hull@0t box@5t", 100f, "c1", 4.5f },
         { "line", "box@5", 3f, "-", 0f },
         { "line", "box@5", 10f, "c0", 4.5f },
         { "sphere", "box@5", 100f, "c0", 4f },
@@ -55,6 +58,8 @@ public sealed class CastTests : EngineTest
         { "box", "wall@5", 100f, "c0", 4.5f },
         { "box", "box@5", 3.5f, "-", 0f },
         { "box", "box@5h", 100f, "-", 0f },
+        { "box", "hull@0.9t box@5", 100f, "c1", 4f },
+        { "box", "hull@5t", 100f, "c0", 4f },
     };
 
     [Theory]

@@ -32,6 +32,27 @@ public sealed class ColliderPointerTests : EngineTest
         public void OnMouseUp() => Log.Add($"{SceneObject.Name}:up");
     }
 
+    /// <summary>The camera's event mask, its culling mask, and whether the collider (layer 3) under the pointer hears of it.</summary>
+    [Theory]
+    [InlineData(-1, -1, true)]
+    [InlineData(0, -1, false)]
+    [InlineData(1 << 3, -1, true)]
+    [InlineData(~(1 << 3), -1, false)]
+    [InlineData(-1, ~(1 << 3), false)]
+    public void Only_layers_in_both_the_event_mask_and_the_culling_mask_of_the_main_camera_get_pointer_events(int eventMask, int cullingMask, bool heard)
+    {
+        var camera = Camera.Main!;
+        camera.EventMask = eventMask;
+        camera.CullingMask = cullingMask;
+        var target = Shapes.Make("sphere", "t", Vector3.Zero, trigger: true);
+        target.SceneObject.Layer = 3;
+        target.SceneObject.AddComponent<Picks>().Log = _log;
+        Host.Input.PointerPosition = new Vector2(100, 50);
+        Host.Step();
+
+        Assert.Equal(heard ? "t:enter" : "", string.Join(' ', _log));
+    }
+
     [Fact]
     public void The_screen_centre_ray_runs_from_the_camera_along_its_view()
     {

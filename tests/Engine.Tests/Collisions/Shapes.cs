@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Collisions;
 
-/// <summary>Small collider fixtures: a unit box, a sphere of radius 0.5, a capsule 2 high of radius 0.5 along y, a 2x2 quad.</summary>
+/// <summary>
+/// Small collider fixtures: a unit box, a sphere of radius 0.5, a capsule 2 high of radius 0.5 along y, a 2x2 quad, and
+/// a convex mesh collider of a unit cube's corners (a solid, like the box).
+/// </summary>
 internal static class Shapes
 {
     internal static Collider Make(string kind, string name, Vector3 position, bool trigger = false, float yawDegrees = 0f)
@@ -19,9 +22,25 @@ internal static class Shapes
             "capsule" => obj.AddComponent<CapsuleCollider>(),
             "quad" => Quad(obj),
             "wall" => Wall(obj),
+            "hull" => Hull(obj),
             _ => throw new ArgumentException(kind),
         };
         c.IsTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>The eight corners of a unit cube, with two faces' triangles only: a convex collider stands for the solid around them.</summary>
+    private static MeshCollider Hull(SceneObject obj)
+    {
+        var h = 0.5f;
+        var mesh = new Mesh("hull")
+        {
+            Vertices = [new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h), new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h)],
+            Triangles = [0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6],
+        };
+        var c = obj.AddComponent<MeshCollider>();
+        c.Mesh = mesh;
+        c.Convex = true;
         return c;
     }
 

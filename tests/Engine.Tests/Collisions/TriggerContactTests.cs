@@ -34,6 +34,10 @@ public sealed class TriggerContactTests : EngineTest
         { "quad", "capsule", 1.2f, 0.9f, 0f, true }, // lower end cap reaches the quad's edge
         { "quad", "capsule", 0f, 1.01f, 0f, false },
         { "quad", "quad", 0f, 0f, 0f, false }, // two surfaces are never tested against each other
+        { "hull", "hull", 0.99f, 0f, 0f, true }, // convex meshes are solids that touch
+        { "hull", "hull", 1.01f, 0f, 0f, false },
+        { "hull", "sphere", 0f, 0.99f, 0f, true },
+        { "box", "hull", 0.5f, 0.5f, 0.5f, true },
     };
 
     [Theory]

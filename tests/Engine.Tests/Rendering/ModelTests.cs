@@ -69,6 +69,38 @@ public sealed class ModelTests : EngineTest
         Assert.Equal(Shader.Standard, ra.SharedMaterial.ShaderName);
     }
 
+    /// <summary>The components a node names: the type, its stored values, what the instance then carries, and whether an error is logged.</summary>
+    public static TheoryData<string, string?, string, bool> StoredComponents => new()
+    {
+        { "Engine.Physics.BoxCollider", "{\"Size\": [1, 2, 3], \"IsTrigger\": true}", "box 1,2,3 trigger", false },
+        { "Engine.Physics.MeshCollider", "{\"Convex\": true}", "mesh convex", false },
+        { "Engine.Physics.BoxCollider", null, "box 1,1,1", false },
+        { "No.Such.Type", null, "nothing", true },
+        { "Engine.Physics.BoxCollider", "{\"Size\": \"large\"}", "box 1,1,1", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredComponents))]
+    public void Components_a_node_names_are_added_to_its_object_and_unknown_ones_are_left_out_with_an_error(string type, string? fields, string expected, bool error)
+    {
+        var writer = new GltfWriter();
+        var node = writer.Node("Holder", null, new Vector3(0f, 1f, 0f));
+        GltfWriter.Components(node, (type, fields is null ? null : (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(fields)!));
+        writer.Node("Other");
+        var obj = Model.Decode("Stored.glb", writer.ToBytes()).Instantiate();
+        var holder = obj.Transform.Find("Holder")!.SceneObject;
+
+        var got = holder.GetComponent<Physics.Collider>() switch
+        {
+            Physics.BoxCollider b => $"box {b.Size.X},{b.Size.Y},{b.Size.Z}" + (b.IsTrigger ? " trigger" : ""),
+            Physics.MeshCollider m => "mesh" + (m.Convex ? " convex" : ""),
+            _ => "nothing",
+        };
+        Assert.Equal(expected, got);
+        Assert.NotNull(obj.Transform.Find("Other"));
+        Assert.Equal(error, Errors.Count > 0);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "not glTF", b => [.. "nope"u8.ToArray(), .. b[4..]], "not a binary glTF" },

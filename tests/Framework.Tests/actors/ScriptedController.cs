@@ -18,6 +18,8 @@ internal sealed class ScriptedController(SetupMode mode, int code = 0) : IPhysic
 
     public bool CheckObstacle { get; set; }
 
+    public float Speed => 0f;
+
     public List<bool> Shown { get; } = new();
 
     public int AfterFrames { get; private set; }

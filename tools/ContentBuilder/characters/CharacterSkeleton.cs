@@ -6,8 +6,9 @@ namespace Tessel.Tools.ContentBuilder;
 /// The bones every sample character has, their places at rest (no bone is turned at rest, so a clip's turns read in
 /// the model's own axes), the blocks of its body round them, and the named nodes the character code looks for: the
 /// "SkeletonRoot" at the top with the bones below it, "#AttackAnchorPoint" in the right hand, "#PhysicsRoot" in the
-/// hips with its two collider sets "#MeshColliderPhysicsRoot" and "#BoxColliderPhysicsRoot", and
-/// "#ForwardAnchorPoint" in front of the body.
+/// hips with its two collider sets "#MeshColliderPhysicsRoot" (one convex mesh collider placed where the body is) and
+/// "#BoxColliderPhysicsRoot" (one box round the whole body), "#ForwardAnchorPoint" in front of the body, and
+/// "ChestStable" at the top at chest height with the smooth point below it.
 /// </summary>
 public static class CharacterSkeleton
 {
@@ -32,6 +33,12 @@ public static class CharacterSkeleton
     public const string PhysicsRoot = "#PhysicsRoot";
     public const string MeshColliders = "#MeshColliderPhysicsRoot";
     public const string BoxColliders = "#BoxColliderPhysicsRoot";
+    public const string BodyColliderName = "BodyCollider";
+    public const string ChestStable = "ChestStable";
+    public const string SmoothPointName = "SmoothPoint";
+    public const string BoxColliderType = "Engine.Physics.BoxCollider";
+    public const string MeshColliderType = "Engine.Physics.MeshCollider";
+    public const string SmoothPointType = "Tessel.R9.Framework.SmoothPoint";
 
     /// <summary>How far below the hips' joint the legs hang from.</summary>
     public const float HipJointDrop = 0.05f;

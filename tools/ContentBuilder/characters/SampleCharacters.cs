@@ -129,8 +129,9 @@ public static class SampleCharacters
         writer.Node(AttackAnchor, bones[HandR], new Vector3(0f, -shape.HandSize.Y, 0f));
         writer.Node(ForwardAnchor, body, new Vector3(0f, world[Chest].Y, -0.5f));
         var physics = writer.Node(PhysicsRoot, bones[Hips]);
-        writer.Node(MeshColliders, physics);
-        writer.Node(BoxColliders, physics);
+        Colliders(shape, world, writer.Node(MeshColliders, physics), writer.Node(BoxColliders, physics), writer);
+        var chest = writer.Node(ChestStable, null, new Vector3(0f, world[Chest].Y, 0f));
+        GltfWriter.Components(writer.Node(SmoothPointName, chest), (SmoothPointType, null));
 
         foreach (var clip in clips)
         {
@@ -140,6 +141,23 @@ public static class SampleCharacters
             writer.Clip(clip.Name, turns, places, clip.Loop);
         }
         return writer.ToBytes();
+    }
+
+    // One box from the ground to the top of the head, and one convex mesh collider placed where the body is, so that
+    // the character's own mesh (its collider mesh when none is named) lines up with it.
+    private static void Colliders(CharacterShape shape, Vector3[] world, Node meshSet, Node boxSet, GltfWriter writer)
+    {
+        var top = world[Head].Y + shape.HeadCentre.Y + shape.HeadSize.Y * 0.5f;
+        var hips = world[Hips].Y;
+        var width = 2f * shape.ShoulderHalfWidth + 2f * shape.ArmThickness;
+        var depth = MathF.Max(shape.ChestTop.Y, shape.HeadSize.Z) * 1.5f;
+        GltfWriter.Components(boxSet, (BoxColliderType, new System.Text.Json.Nodes.JsonObject
+        {
+            ["Center"] = new System.Text.Json.Nodes.JsonArray(0f, top * 0.5f - hips, 0f),
+            ["Size"] = new System.Text.Json.Nodes.JsonArray(width, top, depth),
+        }));
+        var body = writer.Node(BodyColliderName, meshSet, new Vector3(0f, -hips, 0f));
+        GltfWriter.Components(body, (MeshColliderType, new System.Text.Json.Nodes.JsonObject { ["Convex"] = true }));
     }
 
     private static SortedDictionary<float, T> Keys<T>(float[] times, Func<float, T> value)

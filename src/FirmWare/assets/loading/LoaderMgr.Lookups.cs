@@ -29,11 +29,14 @@ public static partial class LoaderMgr
         return all;
     }
 
-    /// <summary>The shader of that name: from the shader collection when shaders come from bundles, else the engine's own.</summary>
+    /// <summary>
+    /// The shader of that name: from the shader collection when shaders come from bundles, else the engine's own
+    /// (its built-in shaders and those the system's code registered by name, such as the fog's and the capture blur).
+    /// </summary>
     public static Shader? FindShader(string shaderName)
     {
         if (LoadingSetting.Instance?.GetLoadShader != AssetFrom.Bundle)
-            return Shader.FindBuiltIn(shaderName);
+            return Shader.Find(shaderName);
         return ABundleLoader.LoadShader(shaderName);
     }
 

@@ -151,7 +151,7 @@ public sealed partial class Appearence
         }
 
         SkeletonObj = skeleton;
-        SkeletonRoot = DirectChild(skeleton, "SkeletonRoot");
+        SkeletonRoot = HierarchyLookup.DirectChild(skeleton, "SkeletonRoot");
         FowPlayerType = p.FowPlayerType;
         FowRadius = p.FowRadius;
         JoinFog();
@@ -166,19 +166,6 @@ public sealed partial class Appearence
         SceneObject so when IsAlive(so) => Instantiate(so, Transform),
         _ => null,
     };
-
-    // The appearance is switched off while it loads, so the look-up must include inactive children.
-    private static SceneObject? DirectChild(SceneObject parent, string name)
-    {
-        var t = parent.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.Name == name && IsAlive(child))
-                return child.SceneObject;
-        }
-        return null;
-    }
 
     private void SetupRender(AppearenceLoadParams p, Action<int> done)
     {

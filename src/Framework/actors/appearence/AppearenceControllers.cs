@@ -7,7 +7,7 @@ namespace Tessel.R9.Framework;
 /// </summary>
 internal static class AppearenceControllers
 {
-    internal static Func<Appearence, IPhysicsController> Physics { get; set; } = IdleController.Alloc;
+    internal static Func<Appearence, IPhysicsController> Physics { get; set; } = PhysicsController.Alloc;
 
     internal static Func<Appearence, IPoseController> Pose { get; set; } = IdleController.Alloc;
 
@@ -19,7 +19,7 @@ internal static class AppearenceControllers
 
     internal static void Reset()
     {
-        Physics = IdleController.Alloc;
+        Physics = PhysicsController.Alloc;
         Pose = IdleController.Alloc;
         Move = IdleController.Alloc;
         Attach = IdleController.Alloc;

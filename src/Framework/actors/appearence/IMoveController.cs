@@ -6,6 +6,9 @@ public interface IMoveController : IAppearenceController
     /// <summary>Whether moves test for obstacles; the movement step switches it on.</summary>
     bool CheckObstacle { get; set; }
 
+    /// <summary>Walking speed, units per second.</summary>
+    float Speed { get; }
+
     /// <summary>The after-frame step, called by the appearance after every frame.</summary>
     void LateUpdate();
 }

@@ -15,6 +15,8 @@ public sealed class IdleController : IPhysicsController, IPoseController, IMoveC
 
     public bool CheckObstacle { get; set; }
 
+    public float Speed => 0f;
+
     public static IdleController Alloc(Appearence appearence) => new(appearence);
 
     public void SetupPhysics(Action<int> done) => done(0);

@@ -59,22 +59,33 @@ public static partial class EngineExtensions
     /// A temporary texture the size of <paramref name="source"/> (no depth buffer) holding the source drawn through
     /// pass <paramref name="pass"/> of the shared material of <paramref name="shaderName"/>. The caller gives it back
     /// with <see cref="RenderTexture.ReleaseTemporary"/>. A shader that cannot be found is logged and the source is
-    /// copied as it is, so the caller still gets a texture of its own to give back.
+    /// copied as it is, so the caller still gets a texture of its own to give back. A draw that fails gives the
+    /// texture back before the error goes on.
     /// </summary>
     public static RenderTexture RenderWithShader(this RenderTexture source, string shaderName, int pass)
     {
         var result = RenderTexture.GetTemporary(source.Width, source.Height, 24);
         result.Depth = 0;
-        var material = ShareMaterials.Get(shaderName);
-        if (material is null)
+        try
         {
-            ULogger.Error(0, "RenderWithShader: the shader {0} was not found; the source is copied unchanged", shaderName);
-            Graphics.Blit(source, result);
+            var material = ShareMaterials.Get(shaderName);
+            if (material is null)
+            {
+                ULogger.Error(0, "RenderWithShader: the shader {0} was not found; the source is copied unchanged", shaderName);
+                Graphics.Blit(source, result);
+            }
+            else
+            {
+                Graphics.Blit(source, result, material, pass);
+            }
         }
-        else
+        catch
         {
-            Graphics.Blit(source, result, material, pass);
+            // The caller never gets the texture, so it could never give it back.
+            RenderTexture.ReleaseTemporary(result);
+            throw;
         }
+
         return result;
     }
 
