@@ -13,6 +13,7 @@ TESSEL_DEBIAN_PACKAGES=(
   gcc             # builds that C peer
   g++             # builds the navigation shim (engine/Native/native)
   librecast-dev   # Detour and Recast, which the navigation shim wraps
+  fonts-droid-fallback # the font of the Chinese texts, which the content build copies into the package
 )
 
 tessel_missing_packages() {

@@ -21,13 +21,10 @@ namespace Engine.Desktop;
 /// </remarks>
 internal sealed class UIRenderer
 {
-    // Fonts are rasterised once at this size and scaled to each text's size.
-    private const int FontRasterSize = 64;
-
     private readonly UIDrawList _drawList = new();
     private readonly DeviceTextures _textures;
-    private readonly Dictionary<EngineFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineObject> _released = new();
+    private readonly DeviceFonts _fonts = new();
+    private readonly List<Text> _released = new();
     private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
 
     private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
@@ -97,9 +94,7 @@ internal sealed class UIRenderer
     public void ReleaseAll()
     {
         _textures.ReleaseAll();
-        foreach (var f in _fonts.Values)
-            Raylib.UnloadFont(f);
-        _fonts.Clear();
+        _fonts.ReleaseAll();
     }
 
     private void DrawRawImage(RawImage image, Rectangle dest, Color color)
@@ -179,7 +174,7 @@ internal sealed class UIRenderer
         if (string.IsNullOrEmpty(text.Value))
             return;
         var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
-        var font = chosen is null ? Raylib.GetFontDefault() : DeviceFont(chosen);
+        var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
         // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
         var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
         if (size < 1f)
@@ -240,45 +235,18 @@ internal sealed class UIRenderer
         return lines;
     }
 
-    private RFont DeviceFont(EngineFont font)
-    {
-        if (_fonts.TryGetValue(font, out var device))
-            return device;
-        var ending = font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        device = Raylib.LoadFontFromMemory(ending, font.Bytes, FontRasterSize, null!, 0);
-        if (device.Texture.Id == 0)
-            device = Raylib.GetFontDefault();
-        else
-            Raylib.SetTextureFilter(device.Texture, TextureFilter.Bilinear);
-        _fonts.Add(font, device);
-        return device;
-    }
-
     private void ReleaseDestroyed()
     {
         _textures.ReleaseDestroyed();
+        _fonts.ReleaseDestroyed();
         foreach (var t in _wrapped.Keys)
         {
             if (t.IsDestroyed)
                 _released.Add(t);
         }
-        foreach (var f in _fonts.Keys)
-        {
-            if (f.IsDestroyed)
-                _released.Add(f);
-        }
 
-        if (_released.Count == 0)
-            return;
-        var defaultFont = Raylib.GetFontDefault();
         foreach (var o in _released)
-        {
-            if (o is Text t)
-                _wrapped.Remove(t);
-            else if (o is EngineFont f && _fonts.Remove(f, out var font) && font.Texture.Id != defaultFont.Texture.Id)
-                Raylib.UnloadFont(font);
-        }
-
+            _wrapped.Remove(o);
         _released.Clear();
     }
 

@@ -18,11 +18,12 @@ namespace Tessel.R9.Client;
 /// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
 /// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
-/// see <see cref="BakedProbe"/>) and "hud" (the battle screen's controls, see <see cref="HudProbe"/>).
+/// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
+/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "language-en", "language-zh"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -110,6 +111,12 @@ public static class ProbeScenes
             case "hud":
                 Camera(Background);
                 HudProbe.Build();
+                break;
+            case "language-en":
+                LanguageProbe.Build("en");
+                break;
+            case "language-zh":
+                LanguageProbe.Build("zh");
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

@@ -34,6 +34,8 @@ internal static class FrameworkState
         TimelineManager.Reset();
         CameraMgr.Reset();
         SceneDesingGarage.Reset();
+        LanguageData.Reset();
+        RedPointMgr.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

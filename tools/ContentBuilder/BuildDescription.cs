@@ -31,6 +31,17 @@ public sealed class BuildDescription
     [JsonProperty("tables")]
     public Dictionary<string, string> Tables { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The readable source of the language tables (<see cref="LanguageSource"/>), written into the built-in resources
+    /// as one table per language; none builds no language tables.
+    /// </summary>
+    [JsonProperty("languages")]
+    public string? Languages { get; set; }
+
+    /// <summary>Built-in fonts taken from the machine: path under Resources/ (ending .ttf or .otf) to the installed file.</summary>
+    [JsonProperty("fonts")]
+    public Dictionary<string, FontDescription> Fonts { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>A source folder copied whole into Resources/, before the single resources above.</summary>
     [JsonProperty("resourcesFolder")]
     public string? ResourcesFolder { get; set; }

@@ -228,11 +228,46 @@ public static partial class Builder
             result.Files.Add(Path.GetRelativePath(outputRoot, target).Replace('\\', '/'));
         }
 
+        if (d.Languages is not null)
+        {
+            foreach (var (rel, bytes) in LanguageSource.Build(RelativePath.Under(sourceRoot, d.Languages, "the language source")))
+                WriteResource(resources, rel, bytes, outputRoot, result);
+        }
+
+        foreach (var (rel, font) in d.Fonts.OrderBy(p => p.Key, StringComparer.Ordinal))
+            WriteResource(resources, rel, SystemFont(rel, font), outputRoot, result);
+
         if (d.RecordKeySetting is not null)
             WritePublicKey(RelativePath.Under(resources, d.RecordKeySetting, "the record key setting"), signingKey);
         if (d.Server is not null)
             WriteServer(d.Server, streaming, server, outputRoot, result, signingKey);
         return result;
+    }
+
+    private static void WriteResource(string resources, string rel, byte[] bytes, string outputRoot, BuildResult result)
+    {
+        var target = RelativePath.Under(resources, rel, "the resource");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+        result.Files.Add(Path.GetRelativePath(outputRoot, target).Replace('\\', '/'));
+    }
+
+    /// <summary>An installed font file, checked to be one; a missing file names the package that brings it.</summary>
+    private static byte[] SystemFont(string rel, FontDescription font)
+    {
+        if (AssetKinds.FromFileName(rel) != AssetKind.Font)
+            throw new BuildException($"the font '{rel}' needs the ending .ttf or .otf");
+        if (!Path.IsPathRooted(font.File))
+            throw new BuildException($"the font '{rel}' names '{font.File}', which is not an absolute path of an installed font");
+        if (!File.Exists(font.File))
+        {
+            var install = font.Package is null ? string.Empty : $" (install the package {font.Package}, as scripts/deps.sh does)";
+            throw new BuildException($"the font '{rel}' needs {font.File}, which is not installed{install}");
+        }
+
+        var bytes = File.ReadAllBytes(font.File);
+        Validate(AssetKind.Font, rel, bytes);
+        return bytes;
     }
 
     /// <summary>Puts the public half of <paramref name="signingKey"/> into a built settings asset's fields.</summary>

@@ -11,7 +11,8 @@ public class Text : Graphic
         Color = Color.Black;
     }
 
-    public string Value
+    /// <summary>The words shown; a derived label may take them from elsewhere or shape them first.</summary>
+    public virtual string Value
     {
         get => _value;
         set => _value = value ?? throw new ArgumentNullException(nameof(value));

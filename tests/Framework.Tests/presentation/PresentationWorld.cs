@@ -19,6 +19,8 @@ public sealed class PresentationWorld : IDisposable
         AudioManager.Reset();
         EffectManager.Reset();
         AtlasMgr.Reset();
+        LanguageData.Reset();
+        RedPointMgr.Reset();
         Bytes("Sound/click.wav", SampleSounds.Tone(0.1f, 880f));
         Bytes("Sound/long.wav", SampleSounds.Tone(0.5f, 440f));
         Bytes("Sound/noise.txt", [1, 2, 3]);
