@@ -6,7 +6,8 @@ namespace Tessel.R9.Game;
 
 /// <summary>
 /// The sample match's set-up after the entry: the arena is loaded by the scene manager with its height map and
-/// navigation, then the match camera is put over it, the intro plays and the characters are created at their places.
+/// navigation, then the match camera is put over it, the intro plays and the characters are created at their places;
+/// once the intro is over the lane monsters walk their lanes.
 /// The status line tells how far it got.
 /// </summary>
 public static class ArenaMatch
@@ -47,6 +48,8 @@ public static class ArenaMatch
         {
             if (introCode != 0)
                 StatusLine.Show($"{Loaded}; the intro could not play (code {introCode}: {(LocalCode)introCode})", failed: true);
+            // The match starts moving once the intro is over (or could not play).
+            LanePatrol.Start();
         });
         MatchCast.Create(root.Transform, (failed, firstCode) =>
         {

@@ -14,6 +14,8 @@ public static class MatchCast
     public const string Hero2 = "Models/Characters/Hero02.glb";
     public const string Monster = "Models/Characters/Monster01.glb";
     public const int SpawnsPerTeam = 4;
+    public const string MonsterPrefix = "Monster_";
+    public const string Controller = "Models/Characters/Character.ctrl";
 
     /// <summary>Where the monsters stand: two on each lane, clear of the rocks, pillars and bushes.</summary>
     public static readonly Vector2[] MonsterSpots = [new(24, 100), new(100, 176), new(100, 24), new(176, 100), new(70, 70), new(130, 130)];
@@ -41,7 +43,7 @@ public static class MatchCast
         for (var i = 0; i < MonsterSpots.Length; i++)
         {
             var at = new Vector3(MonsterSpots[i].X, 0f, MonsterSpots[i].Y);
-            wanted.Add(($"Monster_{i + 1}", Monster, OnGround(at), ToCentre(at)));
+            wanted.Add(($"{MonsterPrefix}{i + 1}", Monster, OnGround(at), ToCentre(at)));
         }
 
         var left = wanted.Count;
@@ -53,6 +55,7 @@ public static class MatchCast
             {
                 name = name,
                 skeletonPath = model,
+                poseCtlPath = Controller,
                 positon = at,
                 forward = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ,
                 logicHandler = ++id,

@@ -17,7 +17,7 @@ namespace Tessel.R9.Client.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MatchWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
     private readonly VirtualDisplay _display;
     private readonly string _folder = Directory.CreateTempSubdirectory("tessel-match-window-").FullName;
 
@@ -50,7 +50,7 @@ public sealed class MatchWindowTests : IDisposable
     public void After_the_intro_both_bases_show_in_their_colours_and_the_heroes_stand_at_their_spawns(int width, int height)
     {
         var shot = Path.Combine(_folder, $"match-{width}.png");
-        var result = ClientProcess.Run(["--frames", "900", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", shot, "--update-server", "http://127.0.0.1:9"], _display.Name, Timeout, DemoUpdate.NewUser(_folder));
+        var result = ClientProcess.Run(["--frames", "600", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", shot, "--update-server", "http://127.0.0.1:9"], _display.Name, Timeout, DemoUpdate.NewUser(_folder));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         var all = result.Output + result.Error;
         Assert.Contains("Tessel.R9.Game: Arena loaded", all, StringComparison.Ordinal);

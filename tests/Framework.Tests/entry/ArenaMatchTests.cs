@@ -137,6 +137,35 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.DoesNotContain(_s.W.Errors, e => e.Contains("Tessel.R9.Game", StringComparison.Ordinal) || e.Contains("appearence", StringComparison.Ordinal) || e.Contains("imeline", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Once_the_intro_is_over_the_lane_monsters_run_their_lanes_on_the_ground_and_the_heroes_stay()
+    {
+        Start();
+        Until(() => StatusText == "Arena loaded" && AllReported(14));
+        var director = TimelineManager.GetDirector("MatchIntro")!;
+        var monsters = Characters.Where(a => a.Name.StartsWith("Monster_", StringComparison.Ordinal)).ToArray();
+        var startedAt = monsters.ToDictionary(m => m, m => m.Position);
+        var heroesAt = Characters.Where(a => a.Name.Contains("_Hero_", StringComparison.Ordinal)).ToDictionary(h => h, h => h.Position);
+        Until(() => director.Time > 2.0);
+        Assert.All(monsters, m => Assert.True(Flat(m.Position, startedAt[m]) < 1e-3f, $"{m.Name} moved during the intro"));
+        Until(() => !director.IsPlaying);
+
+        _s.W.Host.Step(200, 0.01f); // two seconds of walking at three units a second
+        var map = SceneMgr.CurHeightMap!;
+        foreach (var m in monsters)
+        {
+            var moved = Flat(m.Position, startedAt[m]);
+            Assert.True(moved > 2f && moved <= 8.01f, $"{m.Name} moved {moved:F2} units");
+            var at = new Vector2(m.Position.X, m.Position.Z);
+            Assert.True(SampleArena.Lanes.Any(l => SampleArena.DistanceToLane(l, at) < SampleArena.LaneHalfWidth), $"{m.Name} at {at} left its lane");
+            Assert.True(map.GetMapHeight(m.Position, out var ground) && MathF.Abs(ground - m.Position.Y) < 1e-2f, $"{m.Name} at {m.Position} is off the ground");
+            var animator = m.SkeletonObj!.GetComponent<Engine.Animation.Animator>()!;
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"), $"{m.Name} does not run");
+        }
+
+        Assert.All(heroesAt, h => Assert.True(Flat(h.Key.Position, h.Value) < 1e-3f, $"{h.Key.Name} moved"));
+    }
+
     /// <summary>A bundle left out, what the status line then says, and whether the match camera is there and free to move.</summary>
     public static TheoryData<string, string, bool?> MissingCases => new()
     {
