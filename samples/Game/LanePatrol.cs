@@ -32,15 +32,15 @@ public static class LanePatrol
         }
     }
 
-    // To one end, then back to the other, for as long as the monster lives; any end of a walk (arrived, blocked)
-    // turns it round.
+    // To one end, then back to the other, for as long as the monster lives; a walk that arrived or was blocked
+    // turns it round, one that was cancelled or replaced by another move ends the patrol.
     private static void Walk(MoveController move, Vector3 to, Vector3 back)
     {
         var path = CapacitiblePool<CapQueue<Vector3>>.Alloc(1);
         path.Enqueue(to);
         move.MovePath(path, null, code =>
         {
-            if (code != (int)Tessel.R9.FirmWare.LocalCode.CANCELED && EngineObject.IsAlive(move.Appearance))
+            if (code != (int)Tessel.R9.FirmWare.LocalCode.CANCELED && code != (int)Tessel.R9.FirmWare.LocalCode.INSTEAD && EngineObject.IsAlive(move.Appearance))
                 Walk(move, back, to);
         }, 0f);
     }

@@ -164,6 +164,11 @@ public sealed class ArenaMatchTests : IDisposable
         }
 
         Assert.All(heroesAt, h => Assert.True(Flat(h.Key.Position, h.Value) < 1e-3f, $"{h.Key.Name} moved"));
+
+        // Three seconds on, each has reached the end of its stretch and is on its way back past where it began.
+        var farOut = monsters.ToDictionary(m => m, m => Flat(m.Position, startedAt[m]));
+        _s.W.Host.Step(300, 0.01f);
+        Assert.All(monsters, m => Assert.True(Flat(m.Position, startedAt[m]) < farOut[m] - 2f, $"{m.Name} did not turn round"));
     }
 
     /// <summary>A bundle left out, what the status line then says, and whether the match camera is there and free to move.</summary>

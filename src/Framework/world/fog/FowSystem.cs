@@ -148,11 +148,8 @@ public sealed class FowSystem : Behaviour, IImageEffect, IFowRegistry
     {
         if (!Initialized)
             return;
-        var role = player.FowPlayerType;
-        ListOf(role == FowPlayerType.Explorer ? FowPlayerType.Stalker : FowPlayerType.Explorer).Remove(player);
-        var list = ListOf(role);
-        if (!list.Contains(player))
-            list.Add(player);
+        ListOf(player.FowPlayerType == FowPlayerType.Explorer ? FowPlayerType.Stalker : FowPlayerType.Explorer).Remove(player);
+        AddPlayer(player);
     }
 
     /// <summary>Whether the fog is open at a world position: true everywhere before <see cref="Init"/>, false outside the rectangle.</summary>

@@ -85,6 +85,7 @@ public sealed class FowSystemTests : IDisposable
     public void The_default_rectangle_has_its_corner_at_the_origin_and_cells_of_a_sixth_of_ten()
     {
         var fog = NewSystem(FOWPassScheduler.Inline);
+        fog.GenerateMinimapMask = false;
         Assert.True(fog.Init(NewCamera()));
 
         Assert.Equal(new FOWMapPos(0, 0), fog.WorldPositionToFOW(new Vector3(0.1f, 0f, 0.1f)));
@@ -94,7 +95,7 @@ public sealed class FowSystemTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0.25f), fog.WorldPositionTo2DLocal(new Vector3(100f, 0f, 50f)));
         Assert.Equal(new Vector3(0f, 0.75f, 0f), fog.FowMap!.BeginPosition);
         Assert.True(fog.RenderCamera!.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
-        Assert.True(fog.GenerateMinimapMask); // the minimap shader exists
+        Assert.True(fog.GenerateMinimapMask); // set again because the minimap shader exists
     }
 
     [Fact]
