@@ -37,6 +37,10 @@ internal static class FrameworkState
         LanguageData.Reset();
         RedPointMgr.Reset();
         BubbleMgr.Reset();
+        BubbleSetting.ResetInstance();
+        BubbleWord.ResetForTests();
+        BubbleConfig.ResetForTests();
+        CircleImage.ResetForTests();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
