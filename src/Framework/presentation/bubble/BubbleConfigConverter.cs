@@ -104,9 +104,9 @@ public sealed class BubbleConfigConverter : JsonConverter
             var value = JsonConvert.DeserializeObject<T>(text!, new JsonSerializerSettings { Converters = [converter], MaxDepth = 64 });
             return value ?? throw new JsonSerializationException($"{What}: item {index} holds no value.");
         }
-        catch (JsonReaderException e)
+        catch (JsonException e)
         {
-            throw new JsonSerializationException($"{What}: item {index} is not readable JSON: {e.Message}", e);
+            throw new JsonSerializationException($"{What}: item {index}: {e.Message}", e);
         }
     }
 }
