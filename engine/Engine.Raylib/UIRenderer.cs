@@ -70,6 +70,8 @@ internal sealed class UIRenderer
         var r = item.ScreenRect;
         var top = screenHeight - (r.Y + r.Height);
         var tint = item.EffectColor;
+        if (tint is null && item.Graphic.HasMeshModifiers && DrawMesh(item.Graphic, screenHeight))
+            return;
         switch (item.Graphic)
         {
             case Text text:
@@ -87,6 +89,28 @@ internal sealed class UIRenderer
             case Engine.UI.Image image:
                 DrawImage(image, r, screenHeight, tint ?? image.Color);
                 break;
+        }
+    }
+
+    // A text or image whose mesh its modifiers changed is drawn from that mesh; anything else the usual way.
+    private bool DrawMesh(Graphic graphic, int screenHeight)
+    {
+        switch (graphic)
+        {
+            case Text text when !string.IsNullOrEmpty(text.Value):
+                var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+                var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
+                UIMeshRenderer.DrawText(text, font, screenHeight);
+                return true;
+            case Text:
+                return true;
+            case RawImage or Slider:
+                return false;
+            case Engine.UI.Image image:
+                UIMeshRenderer.DrawImage(image, _textures.Get, screenHeight);
+                return true;
+            default:
+                return false;
         }
     }
 

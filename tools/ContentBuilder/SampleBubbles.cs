@@ -35,21 +35,21 @@ public static class SampleBubbles
         var gold = new Color(1f, 0.85f, 0.2f, 1f);
         record.ConfigList.AddRange(
         [
-            Style(eBubbleType.HeroDamage, "-{0}", red, 30, Thrown(-1f)),
-            Style(eBubbleType.EnemyDamageNormal, "-{0}", white, 30, Thrown(1f)),
-            Critical(Style(eBubbleType.EnemyDamageCri, "-{0}!", gold, 40, Thrown(1f))),
-            Style(eBubbleType.HeroHeal, "+{0}", green, 30, Rising()),
-            Style(eBubbleType.EnemyHeal, "+{0}", green, 26, Rising()),
-            Style(eBubbleType.HeroDodge, "Dodge", grey, 28, Rising()),
-            Style(eBubbleType.EnemyDodge, "Dodge", grey, 24, Rising()),
-            Style(eBubbleType.GetExp, "+{0} EXP", purple, 26, Rising()),
-            Style(eBubbleType.HeroAbsorb, "Absorb", cyan, 28, Rising()),
-            Style(eBubbleType.EnemyAbsorb, "Absorb", cyan, 24, Rising()),
-            Style(eBubbleType.HeroDoubleHit, "x2 -{0}", red, 32, Thrown(-1f)),
-            Style(eBubbleType.EnemyDoubleHit, "x2 -{0}", white, 32, Thrown(1f)),
-            Style(eBubbleType.HeroPursuitHit, ">> -{0}", red, 30, Thrown(-1f)),
-            Style(eBubbleType.EnemyPursuitHit, ">> -{0}", white, 30, Thrown(1f)),
-            Critical(Style(eBubbleType.HeroDamageCri, "-{0}!", red, 40, Thrown(-1f))),
+            Style(eBubbleType.HeroDamage, "-{0}", red, 36, Thrown(-1f)),
+            Style(eBubbleType.EnemyDamageNormal, "-{0}", white, 36, Thrown(1f)),
+            Critical(Style(eBubbleType.EnemyDamageCri, "-{0}!", gold, 48, Thrown(1f))),
+            Style(eBubbleType.HeroHeal, "+{0}", green, 36, Rising()),
+            Style(eBubbleType.EnemyHeal, "+{0}", green, 32, Rising()),
+            Style(eBubbleType.HeroDodge, "Dodge", grey, 34, Rising()),
+            Style(eBubbleType.EnemyDodge, "Dodge", grey, 30, Rising()),
+            Style(eBubbleType.GetExp, "+{0} EXP", purple, 32, Rising()),
+            Style(eBubbleType.HeroAbsorb, "Absorb", cyan, 34, Rising()),
+            Style(eBubbleType.EnemyAbsorb, "Absorb", cyan, 30, Rising()),
+            Style(eBubbleType.HeroDoubleHit, "x2 -{0}", red, 38, Thrown(-1f)),
+            Style(eBubbleType.EnemyDoubleHit, "x2 -{0}", white, 38, Thrown(1f)),
+            Style(eBubbleType.HeroPursuitHit, ">> -{0}", red, 36, Thrown(-1f)),
+            Style(eBubbleType.EnemyPursuitHit, ">> -{0}", white, 36, Thrown(1f)),
+            Critical(Style(eBubbleType.HeroDamageCri, "-{0}!", red, 48, Thrown(-1f))),
         ]);
         return BubbleSetting.Write(record);
     }

@@ -2,7 +2,7 @@
   "name": "BubbleWord",
   "rect": true,
   "layer": "UI",
-  "transform": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0.5, 0.5], "SizeDelta": [240, 48] },
+  "transform": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0.5, 0.5], "SizeDelta": [220, 60] },
   "components": [
     {
       "type": "Tessel.R9.Framework.BubbleWord",
@@ -21,7 +21,7 @@
       "id": "CritMark",
       "rect": true,
       "layer": "UI",
-      "transform": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [1, 0.5], "AnchoredPosition": [-2, 0], "SizeDelta": [28, 28] },
+      "transform": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [1, 0.5], "AnchoredPosition": [-2, 0], "SizeDelta": [30, 30] },
       "components": [ { "type": "Engine.UI.Image", "fields": { "Color": [1, 0.82, 0.2, 1], "RaycastTarget": false } } ]
     },
     {
