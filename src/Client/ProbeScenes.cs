@@ -18,13 +18,14 @@ namespace Tessel.R9.Client;
 /// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
 /// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
-/// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
+/// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>), "titles" (characters with their names and HP
+/// bars, one of them hit, see <see cref="TitlesProbe"/>),
 /// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>) and "words" (floating
 /// words thrown out of three boxes, see <see cref="WordsProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "language-en", "language-zh", "words"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "titles", "language-en", "language-zh", "words"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -112,6 +113,9 @@ public static class ProbeScenes
             case "hud":
                 Camera(Background);
                 HudProbe.Build();
+                break;
+            case "titles":
+                TitlesProbe.Build();
                 break;
             case "language-en":
                 LanguageProbe.Build("en");

@@ -28,16 +28,8 @@ public static class WordsProbe
 
     public static void Build()
     {
-        // The manager needs the UI camera to exist; the world camera draws the scene, so this one stays off.
-        var ui = new SceneObject("#UICamera", typeof(Camera));
-        ui.GetComponent<Camera>()!.Enabled = false;
-        var root = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        var layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
-        var rect = (RectTransform)layer.Transform;
-        rect.SetParent(root.Transform, false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        // The same UI as the head titles': the UI camera, the scaled UI root and its scene layer.
+        TitlesProbe.BuildUi();
         Text.DefaultFont ??= BuiltinResources.Load<Font>(LanguageProbe.DefaultFontPath);
         new SceneObject("#WordsDriver", typeof(Driver));
     }

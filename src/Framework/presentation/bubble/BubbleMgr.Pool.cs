@@ -162,5 +162,6 @@ public static partial class BubbleMgr
         s_uiCamera = null;
         s_uiCameraMissingLogged = false;
         s_depthTicker = null;
+        BubbleTittle.Settings = static () => BubbleSetting.Instance;
     }
 }

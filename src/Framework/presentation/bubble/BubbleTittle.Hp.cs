@@ -45,11 +45,14 @@ public sealed partial class BubbleTittle
             HpValue.Value = hpValue.Text ?? string.Empty;
     }
 
+    /// <summary>Where the HP bars' settings come from (tests put in their own).</summary>
+    internal static Func<BubbleSetting?> Settings { get; set; } = static () => BubbleSetting.Instance;
+
     private static float RedHpSpeed
     {
         get
         {
-            var speed = BubbleSetting.Instance?.RedHpSpeed ?? DefaultRedHpSpeed;
+            var speed = Settings()?.RedHpSpeed ?? DefaultRedHpSpeed;
             return speed > 0f && float.IsFinite(speed) ? speed : DefaultRedHpSpeed;
         }
     }

@@ -213,10 +213,11 @@ public sealed partial class BubbleTittle : Behaviour
         return bar;
     }
 
-    // A sprite the common atlases do not hold leaves the template's own.
+    // A sprite the common atlases do not hold leaves the template's own; so does every sprite while no common atlas
+    // is loaded (the template's images then bind theirs late), without a failed lookup logged for each.
     private static void SetSprite(Image? image, string spriteName)
     {
-        if (image is null)
+        if (image is null || AtlasMgr.CommonAtlasList is not { Count: > 0 })
             return;
         var sprite = AtlasMgr.GetSprite(string.Empty, spriteName);
         if (sprite is not null)

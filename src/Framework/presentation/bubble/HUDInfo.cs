@@ -239,12 +239,12 @@ public sealed class HUDInfo
         WarOrder = info._warOrder;
         Realm = info._realm;
         SayContent = info._sayContent;
-        EntityName = info._entityName;
-        ServerName = info._serverName;
-        UnionName = info._unionName;
-        TitleNameShow = info._titleNameShow;
-        BossCountdown = info._bossCountdown;
-        HpValue = info._hpValue;
+        CopyText(ref _entityName, info._entityName, EntityNameBit);
+        CopyText(ref _serverName, info._serverName, ServerNameBit);
+        CopyText(ref _unionName, info._unionName, UnionNameBit);
+        CopyText(ref _titleNameShow, info._titleNameShow, TitleNameShowBit);
+        CopyText(ref _bossCountdown, info._bossCountdown, BossCountdownBit);
+        CopyText(ref _hpValue, info._hpValue, HpValueBit);
     }
 
     /// <summary>Clears every change bit, those of the styled texts included.</summary>
@@ -266,6 +266,14 @@ public sealed class HUDInfo
     }
 
     internal bool IsDirty(ulong bit) => (dirtyFlag & bit) != 0;
+
+    // Two absent texts do not differ, so copying a record leaves such a field unmarked.
+    private void CopyText(ref TitleTextData? stored, TitleTextData? value, ulong bit)
+    {
+        if (stored is null && value is null)
+            return;
+        SetText(ref stored, value, bit);
+    }
 
     // Nothing clears the stored record (and marks it, even when it was already empty); a record is copied in and
     // marks the field when anything of it differs.

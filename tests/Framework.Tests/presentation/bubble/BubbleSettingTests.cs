@@ -22,7 +22,7 @@ public sealed class BubbleSettingTests
         setting.DrasticBattleScale = Line(1f, 2f, 0.4f);
         setting.DrasticBattleGradient = Line(1f, 0f, 1.2f);
         setting.DrasticBattlePosY = 80f;
-        using var w = BubbleWorld.WithSetting(setting, bundles);
+        using var w = WordWorld.WithSetting(setting, bundles);
 
         var read = BubbleSetting.Instance!;
         Assert.Same(read, BubbleSetting.Instance);
@@ -48,7 +48,7 @@ public sealed class BubbleSettingTests
     [MemberData(nameof(Documents))]
     public void Absent_keys_and_items_keep_their_defaults(string what, string json)
     {
-        using var w = new BubbleWorld(Bson.From(json));
+        using var w = new WordWorld(Bson.From(json));
         var read = BubbleSetting.Instance;
         Assert.True(read is not null, what);
         Assert.Equal(json.Contains("RedHpSpeed") ? 0.25f : 0f, read!.RedHpSpeed);
@@ -68,7 +68,7 @@ public sealed class BubbleSettingTests
     [InlineData("""{"ConfigList":[["zero"]]}""")]
     public void A_document_that_cannot_be_read_whole_gives_no_record_and_is_tried_again(string json)
     {
-        using var w = new BubbleWorld(Bson.From(json));
+        using var w = new WordWorld(Bson.From(json));
         Assert.Null(BubbleSetting.Instance);
         Assert.Null(BubbleSetting.Instance);
         Assert.All(BubbleSetting.configOfTypes, Assert.Null);
@@ -79,7 +79,7 @@ public sealed class BubbleSettingTests
     public void A_truncated_document_gives_no_record()
     {
         var whole = BubbleSetting.Write(Setting(Complete(eBubbleType.HeroDamage)));
-        using var w = new BubbleWorld(whole[..(whole.Length / 2)]);
+        using var w = new WordWorld(whole[..(whole.Length / 2)]);
         Assert.Null(BubbleSetting.Instance);
         Assert.NotEmpty(w.D.Errors);
     }

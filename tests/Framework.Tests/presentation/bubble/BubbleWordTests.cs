@@ -23,7 +23,7 @@ public sealed class BubbleWordTests
     [MemberData(nameof(Frames))]
     public void A_word_follows_its_path_scale_and_opacity_curves_frame_by_frame(int frame, float x, float y, float alpha)
     {
-        using var w = BubbleWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
+        using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
         var word = w.Play(eBubbleType.HeroDamage, "42", at: new Vector3(1f, 0f, 2f))!;
         var origin = word.originPosition;
         Assert.Equal(BubbleMgr.BubbleWordRoot!.Transform, word.Transform.Parent);
@@ -42,7 +42,7 @@ public sealed class BubbleWordTests
     {
         var style = Complete(eBubbleType.HeroDamage);
         style.Gradient = Line(0f, 0f, 0.75f);
-        using var w = BubbleWorld.WithSetting(Setting(style));
+        using var w = WordWorld.WithSetting(Setting(style));
         var word = w.Play(eBubbleType.HeroDamage, "1")!;
         w.Step(2);
         Assert.Equal(BubbleWord.minAlpha, word.text!.Color.A);
@@ -51,7 +51,7 @@ public sealed class BubbleWordTests
     [Fact]
     public void A_word_is_moved_in_every_frame_until_its_time_passes_the_longest_curve_and_goes_back_to_the_pool_once()
     {
-        using var w = BubbleWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
+        using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
         var word = w.Play(eBubbleType.HeroDamage, "7")!;
         Assert.Contains(word, BubbleWord.words);
 
@@ -70,7 +70,7 @@ public sealed class BubbleWordTests
         // The next word takes the pooled view again, at full scale: no new view is made.
         var again = w.Play(eBubbleType.HeroDamage, "8");
         Assert.Same(word, again);
-        Assert.Single(BubbleWorld.Views());
+        Assert.Single(WordWorld.Views());
         Assert.Equal(0, BubbleMgr.FreeCount<BubbleWord>());
         Assert.Equal("-8", word.text!.Value);
     }
@@ -103,18 +103,18 @@ public sealed class BubbleWordTests
         emptyPath.PathList = [Path(new AnimationCurve(), new AnimationCurve())];
         var broken = Complete(eBubbleType.EnemyAbsorb);
         broken.Content = "-{0";
-        using var w = BubbleWorld.WithSetting(Setting(noScale, noOpacity, noPaths, halfPath, emptyPath, broken));
+        using var w = WordWorld.WithSetting(Setting(noScale, noOpacity, noPaths, halfPath, emptyPath, broken));
 
         w.Play(type, "5");
         Assert.True(BubbleWord.words.Count == 0, what);
         Assert.Equal(1, BubbleMgr.FreeCount<BubbleWord>());
-        Assert.All(BubbleWorld.Views(), v => Assert.Equal(Vector3.Zero, v.Transform.LocalScale));
+        Assert.All(WordWorld.Views(), v => Assert.Equal(Vector3.Zero, v.Transform.LocalScale));
     }
 
     [Fact]
     public void Without_settings_no_word_is_shown_and_the_settings_are_asked_for_again()
     {
-        using var w = new BubbleWorld(settings: null);
+        using var w = new WordWorld(settings: null);
         w.Play(eBubbleType.HeroDamage, "5");
         w.Play(eBubbleType.HeroDamage, "6");
         Assert.Empty(BubbleWord.words);
@@ -142,7 +142,7 @@ public sealed class BubbleWordTests
         style.HaveGradient = true;
         style.GradientTop = new Color(1f, 1f, 0f, 1f);
         style.GradientBottom = new Color(0f, 0f, 1f, 1f);
-        using var w = BubbleWorld.WithSetting(Setting(style));
+        using var w = WordWorld.WithSetting(Setting(style));
 
         var word = w.Play(type, "42", isImage)!;
         Assert.Equal(isImage, word.image!.Enabled);
@@ -166,7 +166,7 @@ public sealed class BubbleWordTests
         var crit = Complete(eBubbleType.EnemyDamageCri, 0.25f);
         var plain = Complete(eBubbleType.HeroDamage, 0.25f);
         plain.HaveStroke = false;
-        using var w = BubbleWorld.WithSetting(Setting(crit, plain));
+        using var w = WordWorld.WithSetting(Setting(crit, plain));
         var word = w.Play(eBubbleType.EnemyDamageCri, "1")!;
         Assert.True(word.CritImage!.Enabled);
         w.Step(4);
@@ -183,7 +183,7 @@ public sealed class BubbleWordTests
     [Fact]
     public void A_word_view_destroyed_in_flight_is_dropped_and_the_routine_comes_back_when_its_host_is_gone()
     {
-        using var w = BubbleWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
+        using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
         var first = w.Play(eBubbleType.HeroDamage, "1")!;
         first.SceneObject.Destory(0f);
         w.Step(2);
@@ -202,7 +202,7 @@ public sealed class BubbleWordTests
     [Fact]
     public void A_word_at_an_appearance_that_is_gone_gives_its_view_back()
     {
-        using var w = BubbleWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
+        using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
         var word = w.Play(eBubbleType.HeroDamage, "1")!;
         w.Step(7);
         Assert.Equal(1, BubbleMgr.FreeCount<BubbleWord>());

@@ -2,84 +2,80 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tessel.R9.FirmWare;
-using Tessel.R9.Framework.Tests.core.data;
+using Tessel.R9.Framework.Tests.core.engine;
 using Tessel.TestSupport;
-using Tessel.Tools.ContentBuilder;
 
-namespace Tessel.R9.Framework.Tests.presentation;
+namespace Tessel.R9.Framework.Tests.presentation.bubble;
 
 /// <summary>
-/// Floating words in play: the sample word template and a settings document built into the built-in resources (or a
-/// bundle), the UI root with its scene layer, a UI camera and a world camera looking at the origin, the manager and
-/// the words' state reset, and the first frame stepped so that the engine is in play mode.
+/// The headless world with the UI's scene layer, a world camera tagged "MainCamera" at (0, 1, 10) looking at the
+/// origin, the sample head-title template among the resources and the title manager reset; makes appearances and
+/// titles bound to them.
 /// </summary>
 public sealed class BubbleWorld : IDisposable
 {
-    public const float Frame = 0.125f;
+    public const string TemplatePath = "UI/View/BubbleTittle.tpl";
 
-    public BubbleWorld(byte[]? settings, bool bundles = false)
+    public BubbleWorld(bool withTemplate = true)
     {
-        D = new DataWorld();
-        ResetState();
-        var description = new BuildDescription();
-        description.Resources["Setting/LoadingSetting.setting"] = D.Source("loading.setting",
-            $$$"""{"type":"Tessel.R9.FirmWare.LoadingSetting","fields":{"_loadSetting":"{{{(bundles ? "Bundle" : "Resource")}}}","_loadUi":"Resource"}}""");
-        var template = Path.Combine(Repository.Root, "samples", "content", "resources", "UI", "View", "BubbleWord.tpl");
-        description.Resources["UI/View/BubbleWord.tpl"] = D.Source("word.tpl", File.ReadAllBytes(template));
-        if (settings is not null && bundles)
-            description.Bundles["setting/bubble"] = new BundleDescription { Assets = { [BubbleSetting.BundleDocument] = D.Source("bubble.bytes", settings) } };
-        else if (settings is not null)
-            description.Resources["Setting/BubbleSetting.bytes"] = D.Source("bubble.bytes", settings);
-        D.Build(description);
-        LoaderMgr.ABundleLoader.Reset();
-
-        new SceneObject("#UICamera", typeof(Camera));
-        var uiRoot = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas));
-        Layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
-        Layer.Transform.SetParent(uiRoot.Transform, false);
-        var main = new SceneObject("Main Camera", typeof(Camera)) { Tag = Camera.MainCameraTag };
-        main.Transform.Position = new Vector3(0f, 10f, -10f);
-        main.Transform.LookAt(Vector3.Zero);
-        D.Host.Step(1, Frame);
+        World = new EngineWorld();
+        LoadingSetting.ResetInstance();
+        LoaderMgr.Reset();
+        AtlasMgr.Reset();
+        BubbleMgr.Reset();
+        SceneLayer = new SceneObject("#Layer-Scene", typeof(RectTransform));
+        SceneLayer.Transform.SetParent(World.UiRoot.Transform, false);
+        var rect = (RectTransform)SceneLayer.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        Camera = new SceneObject("#WorldCamera", typeof(Camera)) { Tag = Engine.Camera.MainCameraTag }.GetComponent<Camera>()!;
+        Camera.Transform.Position = new Vector3(0f, 1f, 10f);
+        Camera.Transform.LookAt(Vector3.Zero);
+        if (withTemplate)
+            World.Resource(TemplatePath, File.ReadAllText(Path.Combine(Repository.Root, "samples", "content", "resources", "UI", "View", "BubbleTittle.tpl")));
     }
 
-    public DataWorld D { get; }
+    public EngineWorld World { get; }
 
-    public SceneObject Layer { get; }
+    public SceneObject SceneLayer { get; }
 
-    public static BubbleWorld WithSetting(BubbleSetting setting, bool bundles = false) => new(BubbleSetting.Write(setting), bundles);
+    public Camera Camera { get; }
 
-    public void Step(int frames = 1) => D.Host.Step(frames, Frame);
+    public Engine.Hosting.HeadlessHost Host => World.Host;
 
-    /// <summary>Plays one word at <paramref name="at"/> and answers its view (it arrives within the call once the template is cached, else within a few frames).</summary>
-    public BubbleWord? Play(eBubbleType type, string value, bool isImage = false, Vector3 at = default)
+    /// <summary>An appearance (not loaded) at a place.</summary>
+    public static Appearence Appearance(string name, Vector3 at, ulong id) =>
+        Appearence.Create(name, at, new Vector3(0f, 0f, 1f), null, 0, id);
+
+    /// <summary>Asks for a title and steps until it came; counts the answers.</summary>
+    public BubbleTittle Title(Appearence appearence)
     {
-        var before = Views();
-        BubbleMgr.PlayBubbleWord(at, type, value, isImage);
-        for (var i = 0; i < 20 && Views().Count == before.Count && BubbleMgr.FreeCount<BubbleWord>() == 0; i++)
-            D.Host.Step(1, 0f);
-        return Views().Except(before).FirstOrDefault() ?? LastTouched;
+        BubbleTittle? got = null;
+        BubbleMgr.LoadBubbleTitle(appearence, t => got = t);
+        World.StepUntil(() => got is not null);
+        return got!;
     }
 
-    /// <summary>The view last handed out from the pool (a reused view is not new).</summary>
-    public BubbleWord? LastTouched => BubbleWord.words.Count > 0 ? BubbleWord.words[^1] : null;
+    /// <summary>A title bound to a new appearance and its record, registered and refreshed.</summary>
+    public (BubbleTittle Title, HUDInfo Info, Appearence Appearance) Bound(ulong id, Vector3 at, eHpStyle style = eHpStyle.PlayerEnemy, float rate = 1f)
+    {
+        var a = Appearance("E" + id, at, id);
+        var t = Title(a);
+        var info = new HUDInfo { Id = id, HpStyle = style, HpRate = rate, CombatShowHp = true, TopHeadHP = true };
+        t.SetData(info, a);
+        BubbleMgr.AddBubbleTitleDic(id, t);
+        t.Refresh();
+        return (t, info, a);
+    }
 
-    public static List<BubbleWord> Views() =>
-        BubbleMgr.BubbleWordRoot is { } root ? [.. root.GetComponentsInChildren<BubbleWord>(includeInactive: true)] : [];
+    /// <summary>Steps frames of <paramref name="dt"/> seconds.</summary>
+    public void Step(int frames, float dt = 0.01f) => Host.Step(frames, dt);
 
     public void Dispose()
     {
-        ResetState();
-        D.Dispose();
-    }
-
-    private static void ResetState()
-    {
-        UINode.Reset();
-        SingletonRoot.Reset();
         BubbleMgr.Reset();
-        BubbleSetting.ResetInstance();
-        BubbleWord.ResetForTests();
-        BubbleConfig.ResetForTests();
+        LoaderMgr.Reset();
+        World.Dispose();
     }
 }
