@@ -98,9 +98,7 @@ internal sealed class UIRenderer
         switch (graphic)
         {
             case Text text when !string.IsNullOrEmpty(text.Value):
-                var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
-                var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
-                UIMeshRenderer.DrawText(text, font, screenHeight);
+                UIMeshRenderer.DrawText(text, FontOf(text, out _), screenHeight);
                 return true;
             case Text:
                 return true;
@@ -112,6 +110,14 @@ internal sealed class UIRenderer
             default:
                 return false;
         }
+    }
+
+    // The text's own font, else the shared default, else the host's built-in pixel font.
+    private RFont FontOf(Text text, out bool builtIn)
+    {
+        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+        builtIn = chosen is null;
+        return chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
     }
 
     /// <summary>Releases every device copy (the window is closing).</summary>
@@ -197,28 +203,16 @@ internal sealed class UIRenderer
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
-        var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
+        var font = FontOf(text, out var builtIn);
         // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
         var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
         if (size < 1f)
             return;
         // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
-        var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
+        var spacing = builtIn ? MathF.Max(1f, size / 10f) : 0f;
         var lines = Lines(text, font, size, spacing, width);
         var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
-        var (hx, vy) = text.Alignment switch
-        {
-            TextAlignment.TopLeft => (0f, 0f),
-            TextAlignment.TopCenter => (0.5f, 0f),
-            TextAlignment.TopRight => (1f, 0f),
-            TextAlignment.MiddleLeft => (0f, 0.5f),
-            TextAlignment.Center => (0.5f, 0.5f),
-            TextAlignment.MiddleRight => (1f, 0.5f),
-            TextAlignment.BottomLeft => (0f, 1f),
-            TextAlignment.BottomCenter => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        var (hx, vy) = Text.Anchor(text.Alignment);
         var top = y + (height - lineHeight * lines.Count) * vy;
         for (var i = 0; i < lines.Count; i++)
         {

@@ -127,7 +127,7 @@ public class Text : Graphic
     }
 
     /// <summary>Where a block sits in its rectangle for an alignment: share of the free width left of it, share of the free height above it.</summary>
-    internal static (float X, float Y) Anchor(TextAlignment alignment) => alignment switch
+    public static (float X, float Y) Anchor(TextAlignment alignment) => alignment switch
     {
         TextAlignment.TopLeft => (0f, 0f),
         TextAlignment.TopCenter => (0.5f, 0f),

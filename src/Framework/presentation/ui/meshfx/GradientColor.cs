@@ -129,7 +129,8 @@ public class GradientColor : BaseMeshEffect
         }
     }
 
-    private static void Bounds(List<UIVertex> list, int start, int end, out float minX, out float minY, out float width, out float height)
+    /// <summary>The bounds of the vertices <paramref name="start"/> .. <paramref name="end"/> - 1: lower left corner, width and height.</summary>
+    internal static void Bounds(List<UIVertex> list, int start, int end, out float minX, out float minY, out float width, out float height)
     {
         float maxX = float.MinValue, maxY = float.MinValue;
         minX = float.MaxValue;

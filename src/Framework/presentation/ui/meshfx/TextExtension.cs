@@ -97,14 +97,7 @@ public class TextExtension : BaseMeshEffect
         ArgumentNullException.ThrowIfNull(verts);
         if (verts.Count == 0)
             return;
-        float minY = float.MaxValue, maxY = float.MinValue;
-        for (var i = 0; i < verts.Count; i++)
-        {
-            minY = MathF.Min(minY, verts[i].Position.Y);
-            maxY = MathF.Max(maxY, verts[i].Position.Y);
-        }
-
-        var height = maxY - minY;
+        GradientColor.Bounds(verts, 0, verts.Count, out _, out var minY, out _, out var height);
         for (var i = 0; i < verts.Count; i++)
         {
             var v = verts[i];
