@@ -200,6 +200,19 @@ public sealed class BubbleWordTests
     }
 
     [Fact]
+    public void A_view_started_again_while_it_runs_is_moved_once_a_frame_and_starts_over()
+    {
+        using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
+        var word = w.Play(eBubbleType.HeroDamage, "1")!;
+        w.Step(3);
+        word.SetData(Vector3.Zero, eBubbleType.HeroDamage, "2", false);
+        Assert.Single(BubbleWord.words);
+        Assert.Equal(0f, word.timer);
+        w.Step();
+        Assert.Equal(WordWorld.Frame, word.timer);
+    }
+
+    [Fact]
     public void A_word_at_an_appearance_that_is_gone_gives_its_view_back()
     {
         using var w = WordWorld.WithSetting(Setting(Complete(eBubbleType.HeroDamage)));
