@@ -84,8 +84,7 @@ public static class TitlesProbe
     // The title's images name their sprites of the common atlas; the probe answers for the atlas from its bundle.
     private static void BindAtlas()
     {
-        var path = Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", AtlasBundle);
-        var bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidOperationException($"the atlas bundle {path} cannot be opened");
+        var bundle = PackageBundles.Open(AtlasBundle) ?? throw new InvalidOperationException($"the atlas bundle {AtlasBundle} cannot be opened");
         var atlas = bundle.LoadAsset<SpriteAtlas>(AtlasName) ?? throw new InvalidOperationException($"the atlas bundle holds no atlas {AtlasName}");
         SpriteAtlasManager.atlasRequested += (name, bind) =>
         {
