@@ -234,7 +234,7 @@ public sealed class TextGenerator
         var (hx, vy) = Factors(s.Alignment);
         var w = s.Extents.X;
         var h = s.Extents.Y;
-        var left = -s.Pivot.X * w;
+        var left = 0f - s.Pivot.X * w;
         var blockHeight = 0f;
         foreach (var line in _lines)
             blockHeight += line.Height;

@@ -168,8 +168,8 @@ public partial class GText
             return;
         _underlineGenerator.Populate("_", GetGenerationSettings(RectTransform.Rect.Size));
         var template = _underlineGenerator.Verts;
-        // A font without the underscore gives no quad to copy: the links go without underlines.
-        if (template.Count < 8)
+        // A font without the underscore gives no glyph to copy: the links go without underlines.
+        if (template.Count < 8 || template[0].Glyph == 0)
             return;
         var quad = _tempVerts;
         foreach (var link in _underlineList)
