@@ -19,7 +19,7 @@ namespace Engine.Desktop;
 /// Textures and fonts go to the graphics device the first time they are drawn and stay there while the engine
 /// object lives; once it is destroyed or unloaded, its device copy is released at the end of the next draw.
 /// </remarks>
-internal sealed class UIRenderer
+internal sealed partial class UIRenderer
 {
     private readonly UIDrawList _drawList = new();
     private readonly DeviceTextures _textures;
@@ -28,11 +28,16 @@ internal sealed class UIRenderer
     private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
 
     private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
+    private readonly DeviceTextMetrics _metrics;
+    private readonly VertexHelper _mesh = new();
 
     public UIRenderer(DeviceTextures textures, Func<Engine.Rendering.RenderTexture, Texture2D> renderTextures)
     {
         _textures = textures;
         _renderTextures = renderTextures;
+        _metrics = new DeviceTextMetrics(_fonts);
+        // Texts are laid out with the glyphs they are drawn with.
+        TextGenerator.Metrics = _metrics;
     }
 
     public void Draw(int screenHeight)
@@ -72,6 +77,9 @@ internal sealed class UIRenderer
         var tint = item.EffectColor;
         switch (item.Graphic)
         {
+            case Text { DrawsMesh: true } meshText:
+                DrawTextMesh(meshText, r, screenHeight, tint);
+                break;
             case Text text:
                 DrawText(text, r.X, top, r.Width, r.Height, tint ?? text.Color);
                 break;
@@ -95,6 +103,8 @@ internal sealed class UIRenderer
     {
         _textures.ReleaseAll();
         _fonts.ReleaseAll();
+        if (ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = MonospaceMetrics.Instance;
     }
 
     private void DrawRawImage(RawImage image, Rectangle dest, Color color)
