@@ -82,8 +82,9 @@ public partial class GText : LanguageText, IPointerClickHandler
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            ParseText(value);
+            // Read what the label keeps: outside play a non-empty value is not taken.
             base.Value = value;
+            ParseText(base.Value);
         }
     }
 
