@@ -42,6 +42,9 @@ internal sealed partial class UIRenderer
 
     public void Draw(int screenHeight)
     {
+        // A world reset puts the headless measures back; texts in the window are laid out with its glyphs.
+        if (!ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = _metrics;
         _drawList.Build();
         var items = _drawList.Items;
         for (var i = 0; i < items.Count; i++)
