@@ -186,7 +186,7 @@ internal sealed partial class UIRenderer
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+        var chosen = DeviceTextMetrics.Chosen(text.Font);
         var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
         // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
         var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
@@ -196,18 +196,7 @@ internal sealed partial class UIRenderer
         var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
         var lines = Lines(text, font, size, spacing, width);
         var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
-        var (hx, vy) = text.Alignment switch
-        {
-            TextAlignment.TopLeft => (0f, 0f),
-            TextAlignment.TopCenter => (0.5f, 0f),
-            TextAlignment.TopRight => (1f, 0f),
-            TextAlignment.MiddleLeft => (0f, 0.5f),
-            TextAlignment.Center => (0.5f, 0.5f),
-            TextAlignment.MiddleRight => (1f, 0.5f),
-            TextAlignment.BottomLeft => (0f, 1f),
-            TextAlignment.BottomCenter => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        var (hx, vy) = TextGenerator.AlignmentFactors(text.Alignment);
         var top = y + (height - lineHeight * lines.Count) * vy;
         for (var i = 0; i < lines.Count; i++)
         {

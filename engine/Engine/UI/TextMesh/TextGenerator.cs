@@ -231,7 +231,7 @@ public sealed class TextGenerator
     private void Place(in TextGenerationSettings s)
     {
         _vertices.Clear();
-        var (hx, vy) = Factors(s.Alignment);
+        var (hx, vy) = AlignmentFactors(s.Alignment);
         var w = s.Extents.X;
         var h = s.Extents.Y;
         var left = 0f - s.Pivot.X * w;
@@ -291,7 +291,8 @@ public sealed class TextGenerator
         _vertices.Add(new UIVertex(new Vector3(x0, y1, 0f), color, new Vector2(0f, 0f), glyph));
     }
 
-    internal static (float X, float Y) Factors(TextAlignment alignment) => alignment switch
+    /// <summary>Where an alignment puts a line across its rectangle (0 left, 1 right) and the block down it (0 top, 1 bottom).</summary>
+    public static (float X, float Y) AlignmentFactors(TextAlignment alignment) => alignment switch
     {
         TextAlignment.TopLeft => (0f, 0f),
         TextAlignment.TopCenter => (0.5f, 0f),
