@@ -10,7 +10,7 @@ namespace Bench.presentation;
 /// <summary>
 /// A 500-character chat line with six emoji, two links and an inline image: setting it on a rich-text label (the
 /// tags read and rewritten) and laying it out into its quads (emoji, image, link boxes, underlines and colours),
-/// against a plain 500-character line through the same label. Two texts take turns, so every layout is a fresh one.
+/// against a plain 500-character line through the same label; and 15,000 characters of tag openings that never close. Two texts take turns, so every layout is a fresh one.
 /// </summary>
 [MemoryDiagnoser]
 public class RichTextParseBench
@@ -20,6 +20,7 @@ public class RichTextParseBench
     private readonly VertexHelper _vh = new();
     private string[] _plain = null!;
     private string[] _rich = null!;
+    private string[] _hostile = null!;
     private int _turn;
 
     [GlobalSetup]
@@ -49,6 +50,9 @@ public class RichTextParseBench
             plain[i] = ' ';
         _rich = [Rich, Rich + " "];
         _plain = [new string(plain), new string(plain) + " "];
+        // Openings that never close: a backtracking search would try every tail from every "[".
+        var open = string.Concat(Enumerable.Repeat("[a#", 5_000));
+        _hostile = [open, open + " "];
     }
 
     [GlobalCleanup]
@@ -65,6 +69,13 @@ public class RichTextParseBench
     public int ParseRich()
     {
         _label.Value = _rich[_turn++ & 1];
+        return _label.OutputText.Length;
+    }
+
+    [Benchmark]
+    public int ParseHostile()
+    {
+        _label.Value = _hostile[_turn++ & 1];
         return _label.OutputText.Length;
     }
 
