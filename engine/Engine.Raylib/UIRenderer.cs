@@ -19,7 +19,7 @@ namespace Engine.Desktop;
 /// Textures and fonts go to the graphics device the first time they are drawn and stay there while the engine
 /// object lives; once it is destroyed or unloaded, its device copy is released at the end of the next draw.
 /// </remarks>
-internal sealed class UIRenderer
+internal sealed partial class UIRenderer
 {
     private readonly UIDrawList _drawList = new();
     private readonly DeviceTextures _textures;
@@ -28,15 +28,23 @@ internal sealed class UIRenderer
     private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
 
     private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
+    private readonly DeviceTextMetrics _metrics;
+    private readonly VertexHelper _mesh = new();
 
     public UIRenderer(DeviceTextures textures, Func<Engine.Rendering.RenderTexture, Texture2D> renderTextures)
     {
         _textures = textures;
         _renderTextures = renderTextures;
+        _metrics = new DeviceTextMetrics(_fonts);
+        // Texts are laid out with the glyphs they are drawn with.
+        TextGenerator.Metrics = _metrics;
     }
 
     public void Draw(int screenHeight)
     {
+        // A world reset puts the headless measures back; texts in the window are laid out with its glyphs.
+        if (!ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = _metrics;
         _drawList.Build();
         var items = _drawList.Items;
         for (var i = 0; i < items.Count; i++)
@@ -70,10 +78,13 @@ internal sealed class UIRenderer
         var r = item.ScreenRect;
         var top = screenHeight - (r.Y + r.Height);
         var tint = item.EffectColor;
-        if (tint is null && item.Graphic.HasMeshModifiers && DrawMesh(item.Graphic, screenHeight))
+        if (tint is null && item.Graphic.HasMeshModifiers && DrawModified(item.Graphic, screenHeight))
             return;
         switch (item.Graphic)
         {
+            case Text { DrawsMesh: true } meshText:
+                DrawTextMesh(meshText, r, screenHeight, tint);
+                break;
             case Text text:
                 DrawText(text, r.X, top, r.Width, r.Height, tint ?? text.Color);
                 break;
@@ -92,39 +103,13 @@ internal sealed class UIRenderer
         }
     }
 
-    // A text or image whose mesh its modifiers changed is drawn from that mesh; anything else the usual way.
-    private bool DrawMesh(Graphic graphic, int screenHeight)
-    {
-        switch (graphic)
-        {
-            case Text text when !string.IsNullOrEmpty(text.Value):
-                UIMeshRenderer.DrawText(text, FontOf(text, out _), screenHeight);
-                return true;
-            case Text:
-                return true;
-            case RawImage or Slider:
-                return false;
-            case Engine.UI.Image image:
-                UIMeshRenderer.DrawImage(image, _textures.Get, screenHeight);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    // The text's own font, else the shared default, else the host's built-in pixel font.
-    private RFont FontOf(Text text, out bool builtIn)
-    {
-        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
-        builtIn = chosen is null;
-        return chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
-    }
-
     /// <summary>Releases every device copy (the window is closing).</summary>
     public void ReleaseAll()
     {
         _textures.ReleaseAll();
         _fonts.ReleaseAll();
+        if (ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = MonospaceMetrics.Instance;
     }
 
     private void DrawRawImage(RawImage image, Rectangle dest, Color color)
@@ -203,16 +188,17 @@ internal sealed class UIRenderer
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var font = FontOf(text, out var builtIn);
+        var chosen = DeviceTextMetrics.Chosen(text.Font);
+        var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
         // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
         var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
         if (size < 1f)
             return;
         // The built-in pixel font needs air between its glyphs; an outline font carries its own spacing.
-        var spacing = builtIn ? MathF.Max(1f, size / 10f) : 0f;
+        var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
         var lines = Lines(text, font, size, spacing, width);
         var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
-        var (hx, vy) = Text.Anchor(text.Alignment);
+        var (hx, vy) = TextGenerator.AlignmentFactors(text.Alignment);
         var top = y + (height - lineHeight * lines.Count) * vy;
         for (var i = 0; i < lines.Count; i++)
         {

@@ -20,12 +20,13 @@ namespace Tessel.R9.Client;
 /// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
 /// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>), "titles" (characters with their names and HP
 /// bars, one of them hit, see <see cref="TitlesProbe"/>),
-/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>) and "words" (floating
-/// words thrown out of three boxes, see <see cref="WordsProbe"/>).
+/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>), "richtext" (emoji, an
+/// inline image and a two-colour underlined link, see <see cref="RichTextProbe"/>) and "words" (floating words thrown
+/// out of three boxes, see <see cref="WordsProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "titles", "language-en", "language-zh", "words"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "titles", "language-en", "language-zh", "richtext", "words"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -122,6 +123,9 @@ public static class ProbeScenes
                 break;
             case "language-zh":
                 LanguageProbe.Build("zh");
+                break;
+            case "richtext":
+                RichTextProbe.Build();
                 break;
             case "words":
                 Camera(Background);

@@ -11,9 +11,10 @@ namespace Tessel.R9.Client;
 /// <summary>
 /// The "titles" probe: two sample characters with their head titles from the framework's title manager, on the scene
 /// layer of a UI root scaled from the 1280 x 720 design. The hero on the left (the player's own, green bar) stays at
-/// full HP; the monster on the right (an enemy, red bar) is hit in frame <see cref="HitFrame"/> down to
-/// <see cref="HitRate"/>, so its progress fill drops at once while the orange trail drains behind it; the game clock
-/// stops in frame <see cref="FreezeFrame"/>, so the trail stays in the picture. Once the titles are placed a line
+/// full HP; the monster on the right (an enemy, red bar) is hit, once both titles are there, down to
+/// <see cref="HitRate"/>, so its progress fill drops at once while the orange trail still shows the HP it had. The
+/// game clock stands still from the start, so the trail waits there whatever the frames cost (how it drains is
+/// the headless tests' part). <see cref="ReportAfter"/> frames after the hit a line
 /// "titles: NAME bar X0 Y0 X1 Y1 name X0 Y0 X1 Y1" per character gives the screen rectangles (pixels, lower-left
 /// origin) of its HP bar and its name label.
 /// </summary>
@@ -21,9 +22,8 @@ public static class TitlesProbe
 {
     public const string AtlasBundle = "ui/atlas/common";
     public const string AtlasName = "Common";
-    public const int HitFrame = 3;
-    public const int FreezeFrame = HitFrame + 1;
-    public const int ReportFrame = 6;
+    /// <summary>Frames from the hit to the report line.</summary>
+    public const int ReportAfter = 2;
     public const float HitRate = 0.35f;
 
     public static readonly Color NameColor = new(1f, 0.95f, 0.6f, 1f);
@@ -84,8 +84,7 @@ public static class TitlesProbe
     // The title's images name their sprites of the common atlas; the probe answers for the atlas from its bundle.
     private static void BindAtlas()
     {
-        var path = Path.Combine(Application.PackagePath, Application.Platform, "AssetBundles", AtlasBundle);
-        var bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidOperationException($"the atlas bundle {path} cannot be opened");
+        var bundle = PackageBundles.Open(AtlasBundle) ?? throw new InvalidOperationException($"the atlas bundle {AtlasBundle} cannot be opened");
         var atlas = bundle.LoadAsset<SpriteAtlas>(AtlasName) ?? throw new InvalidOperationException($"the atlas bundle holds no atlas {AtlasName}");
         SpriteAtlasManager.atlasRequested += (name, bind) =>
         {
@@ -97,6 +96,7 @@ public static class TitlesProbe
     private sealed class Driver : Behaviour
     {
         private readonly List<(Appearence Appearence, HUDInfo Info, BubbleTittle? Title)> _cast = new();
+        private int _hitFrame = -1;
 
         public void Add(Appearence appearence, HUDInfo info, float head)
         {
@@ -112,19 +112,28 @@ public static class TitlesProbe
             });
         }
 
+        // The clock is stopped from the first frame on. The hit comes in the frame after every title arrived (the
+        // loader holds loads after slow frames, so that frame is not known in advance): a title that first shows a
+        // damaged entity has no trail to show.
         protected override void Update()
         {
-            if (Time.FrameCount == HitFrame)
+            Time.TimeScale = 0f;
+            if (_hitFrame < 0)
+            {
+                if (_cast.TrueForAll(c => c.Title is not null))
+                    _hitFrame = Time.FrameCount + 1;
+                return;
+            }
+
+            if (Time.FrameCount == _hitFrame)
             {
                 var (_, info, title) = _cast[^1];
                 info.HpRate = HitRate;
                 info.HpValue = new TitleTextData { Text = "350/1000" };
-                title?.Refresh();
+                title!.Refresh();
             }
 
-            if (Time.FrameCount == FreezeFrame)
-                Time.TimeScale = 0f;
-            if (Time.FrameCount == ReportFrame)
+            if (Time.FrameCount == _hitFrame + ReportAfter)
                 Report();
         }
 

@@ -7,7 +7,7 @@ namespace Tessel.R9.Client.Tests;
 /// <summary>
 /// Head titles read back from the real window, at the design size and at half of it: each character's name in its
 /// colour above an HP bar placed over the character, the hero's bar full and green, the hit monster's bar red up to
-/// its HP with the orange damage trail behind it and the bar's dark background beyond the trail.
+/// its HP with the orange damage trail behind it up to the HP it had (the probe's game clock stands still).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TitlesWindowTests : IDisposable
@@ -96,7 +96,7 @@ public sealed class TitlesWindowTests : IDisposable
     {
         var height = width * 9 / 16;
         var shot = Path.Combine(_folder, $"titles-{width}.png");
-        var run = ClientProcess.Run(["--probe", "titles", "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--screenshot", shot], _display.Name, Timeout);
+        var run = ClientProcess.Run(["--probe", "titles", "--frames", "30", "--width", $"{width}", "--height", $"{height}", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var titles = Titles(run.Output);
         Assert.True(titles.Count == 2, $"two titles reported: {run.Output}");
@@ -115,8 +115,8 @@ public sealed class TitlesWindowTests : IDisposable
         Assert.True(Area(image, monster.Bar, 0.2f, 0.33f, Shade.Red, scale) >= clear * 0.3f, $"the monster's HP is red up to its rate at {width}");
         Assert.True(Area(image, monster.Bar, 0.38f, 0.6f, Shade.Red, scale) == 0, $"no HP beyond the rate at {width}: {Area(image, monster.Bar, 0.38f, 0.6f, Shade.Red, scale)}");
         Assert.True(Area(image, monster.Bar, 0.38f, 0.6f, Shade.Orange, scale) >= clear * 0.3f, $"the trail is orange behind the HP at {width}");
-        Assert.True(Area(image, monster.Bar, 0.38f, 0.6f, Shade.Dark, scale) == 0, $"the trail covers the background at {width}: {Area(image, monster.Bar, 0.38f, 0.6f, Shade.Dark, scale)}");
-        Assert.True(Area(image, monster.Bar, 0.92f, 1f, Shade.Dark, scale) >= clear * 0.5f, $"the bar beyond the trail is dark at {width}");
+        Assert.True(Area(image, monster.Bar, 0.92f, 1f, Shade.Orange, scale) >= clear * 0.5f, $"the trail reaches the HP the monster had at {width}");
+        Assert.True(Area(image, monster.Bar, 0.38f, 1f, Shade.Dark, scale) == 0, $"the trail covers the background at {width}");
 
         foreach (var title in new[] { hero, monster })
         {

@@ -120,12 +120,13 @@ public abstract class Graphic : Behaviour
         vh.Clear();
         var r = RectTransform.Rect;
         Color32 c = Color;
+        // Top left, top right, bottom right, bottom left.
         Span<UIVertex> quad =
         [
-            new(new System.Numerics.Vector3(r.XMin, r.YMin, 0f), c, new(0f, 0f)),
             new(new System.Numerics.Vector3(r.XMin, r.YMax, 0f), c, new(0f, 1f)),
             new(new System.Numerics.Vector3(r.XMax, r.YMax, 0f), c, new(1f, 1f)),
             new(new System.Numerics.Vector3(r.XMax, r.YMin, 0f), c, new(1f, 0f)),
+            new(new System.Numerics.Vector3(r.XMin, r.YMin, 0f), c, new(0f, 0f)),
         ];
         vh.AddUIVertexQuad(quad);
     }

@@ -3,22 +3,21 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// One vertex of a UI graphic's mesh: its place in the graphic's local space (the pivot at the origin, UI units, y
-/// up), its colour and two texture channels. <see cref="Uv0"/> is the place within the sprite or glyph (0..1 from the
-/// lower left); a text's glyph vertices carry their character's code point in <see cref="Uv1"/>.X.
+/// One corner of a UI quad: its place in the graphic's local space (pivot at the origin, y up), its colour, its
+/// texture coordinate and the character it draws (0 for none: markup, blanks, inline quads, or a made-up shape).
 /// </summary>
 public struct UIVertex
 {
     public Vector3 Position;
     public Color32 Color;
     public Vector2 Uv0;
-    public Vector2 Uv1;
+    public int Glyph;
 
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default)
+    public UIVertex(Vector3 position, Color32 color, Vector2 uv0, int glyph = 0)
     {
         Position = position;
         Color = color;
         Uv0 = uv0;
-        Uv1 = uv1;
+        Glyph = glyph;
     }
 }

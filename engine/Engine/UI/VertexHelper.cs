@@ -2,9 +2,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// The vertex buffer of one graphic while its mesh is built: vertices and the triangles that index them. A quad is
-/// four vertices (lower left, upper left, upper right, lower right) and two triangles 0-1-2 and 2-3-0. The
-/// triangle stream (<see cref="GetUIVertexStream"/>) lists the vertices of every triangle in turn, so a quad becomes six.
-/// The buffer keeps its storage when cleared, so rebuilding a mesh of the same size allocates nothing.
+/// four vertices (top left, top right, bottom right, bottom left) and two triangles 0-1-2 and 2-3-0. The triangle
+/// stream (<see cref="GetUIVertexStream"/>) lists the vertices of every triangle in turn, so a quad becomes six; mesh
+/// modifiers take the stream, change it and put it back (<see cref="AddUIVertexTriangleStream"/>). Reused between
+/// builds: <see cref="Clear"/> keeps the storage, so rebuilding a mesh of the same size allocates nothing.
 /// </summary>
 public sealed class VertexHelper
 {
@@ -15,15 +16,13 @@ public sealed class VertexHelper
 
     public int CurrentIndexCount => _indices.Count;
 
+    public IReadOnlyList<UIVertex> Vertices => _vertices;
+
     /// <summary>The vertex at <paramref name="index"/>.</summary>
     public UIVertex Vertex(int index) => _vertices[index];
 
     /// <summary>The vertex number at place <paramref name="index"/> of the triangle list.</summary>
     public int Index(int index) => _indices[index];
-
-    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = _vertices[index];
-
-    public void SetUIVertex(UIVertex vertex, int index) => _vertices[index] = vertex;
 
     public void Clear()
     {
@@ -44,10 +43,10 @@ public sealed class VertexHelper
         _indices.Add(c);
     }
 
-    /// <summary>Adds four vertices in quad order and their two triangles.</summary>
+    /// <summary>Adds one quad: the first four vertices of <paramref name="quad"/>, and its two triangles.</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
-        if (quad.Length != 4)
+        if (quad.Length < 4)
             throw new ArgumentException("a quad has four vertices", nameof(quad));
         var start = _vertices.Count;
         for (var i = 0; i < 4; i++)
@@ -80,4 +79,8 @@ public sealed class VertexHelper
         for (var i = 0; i < _indices.Count; i++)
             stream.Add(_vertices[_indices[i]]);
     }
+
+    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = _vertices[index];
+
+    public void SetUIVertex(UIVertex vertex, int index) => _vertices[index] = vertex;
 }

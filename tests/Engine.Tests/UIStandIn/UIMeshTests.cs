@@ -37,24 +37,22 @@ public sealed class UIMeshTests : EngineTest
     }
 
     [Fact]
-    public void A_text_has_one_cell_per_character_break_included_placed_by_its_alignment()
+    public void A_text_mesh_is_its_laid_out_glyphs_and_is_built_again_when_the_words_change()
     {
         var canvas = new SceneObject("canvas", typeof(RectTransform), typeof(Canvas));
-        var text = UIElements.AddGraphic<Text>("t", canvas, new Rect(0, 0, 100, 40)).GetComponent<Text>()!;
+        var text = UIElements.AddGraphic<Text>("t", canvas, new Rect(0, 0, 300, 40)).GetComponent<Text>()!;
         text.FontSize = 20;
-        text.Alignment = TextAlignment.Center;
-        text.Value = "ab\nc";
+        text.Value = "ab";
 
         var mesh = text.Mesh;
-        Assert.Equal(16, mesh.CurrentVertCount);
-        // "ab" is 22 wide, centred in 100; two lines of 20 fill the 40 high rectangle.
-        var a = mesh.Vertex(0).Position;
-        Assert.Equal(new Vector3(39f, 20f, 0f), a);
-        Assert.Equal('a', (char)mesh.Vertex(0).Uv1.X);
-        Assert.Equal(new Vector3(39f + 11f, 40f, 0f), mesh.Vertex(2).Position);
-        // The break's quad has no size; "c" starts the second line.
-        Assert.Equal(mesh.Vertex(8).Position, mesh.Vertex(10).Position);
-        Assert.Equal(new Vector3(44.5f, 0f, 0f), mesh.Vertex(12).Position);
+        Assert.Equal(8, mesh.CurrentVertCount);
+        Assert.Equal(12, mesh.CurrentIndexCount);
+        Assert.Equal('a', mesh.Vertex(0).Glyph);
+        Assert.Equal('b', mesh.Vertex(4).Glyph);
+
+        text.Value = "abc";
+        Assert.Equal(12, text.Mesh.CurrentVertCount);
+        Assert.Equal('c', text.Mesh.Vertex(8).Glyph);
     }
 
     private sealed class Shift : Behaviour, IMeshModifier

@@ -147,9 +147,10 @@ public sealed partial class BubbleTittle : Behaviour
 
     public void SetSetSiblingIndex(int index) => Transform.SetSiblingIndex(index);
 
+    // A view waiting in the pool (zero scale) keeps its binding until it is bound again, but follows nothing.
     protected override void LateUpdate()
     {
-        if (_data is null)
+        if (_data is null || Transform.LocalScale == Vector3.Zero)
             return;
         Follow();
         AnimateBar(Time.DeltaTime);

@@ -50,133 +50,67 @@ public sealed class HUDInfo
     public ulong Id
     {
         get => _id;
-        set
-        {
-            if (_id == value)
-                return;
-            _id = value;
-            dirtyFlag |= IdBit;
-        }
+        set => Track(ref _id, value, IdBit);
     }
 
     public eHpStyle HpStyle
     {
         get => _hpStyle;
-        set
-        {
-            if (_hpStyle == value)
-                return;
-            _hpStyle = value;
-            dirtyFlag |= HpStyleBit;
-        }
+        set => Track(ref _hpStyle, value, HpStyleBit);
     }
 
     public float HpRate
     {
         get => _hpRate;
-        set
-        {
-            if (_hpRate.Equals(value))
-                return;
-            _hpRate = value;
-            dirtyFlag |= HpRateBit;
-        }
+        set => Track(ref _hpRate, value, HpRateBit);
     }
 
     public bool CombatShowHp
     {
         get => _combatShowHp;
-        set
-        {
-            if (_combatShowHp == value)
-                return;
-            _combatShowHp = value;
-            dirtyFlag |= CombatShowHpBit;
-        }
+        set => Track(ref _combatShowHp, value, CombatShowHpBit);
     }
 
     public bool TopHeadHP
     {
         get => _topHeadHP;
-        set
-        {
-            if (_topHeadHP == value)
-                return;
-            _topHeadHP = value;
-            dirtyFlag |= TopHeadHPBit;
-        }
+        set => Track(ref _topHeadHP, value, TopHeadHPBit);
     }
 
     public bool ShowTeam
     {
         get => _showTeam;
-        set
-        {
-            if (_showTeam == value)
-                return;
-            _showTeam = value;
-            dirtyFlag |= ShowTeamBit;
-        }
+        set => Track(ref _showTeam, value, ShowTeamBit);
     }
 
     public bool ShowBossAscription
     {
         get => _showBossAscription;
-        set
-        {
-            if (_showBossAscription == value)
-                return;
-            _showBossAscription = value;
-            dirtyFlag |= ShowBossAscriptionBit;
-        }
+        set => Track(ref _showBossAscription, value, ShowBossAscriptionBit);
     }
 
     public string? Title
     {
         get => _title;
-        set
-        {
-            if (string.Equals(_title, value, StringComparison.Ordinal))
-                return;
-            _title = value;
-            dirtyFlag |= TitleBit;
-        }
+        set => Track(ref _title, value, TitleBit);
     }
 
     public string? WarOrder
     {
         get => _warOrder;
-        set
-        {
-            if (string.Equals(_warOrder, value, StringComparison.Ordinal))
-                return;
-            _warOrder = value;
-            dirtyFlag |= WarOrderBit;
-        }
+        set => Track(ref _warOrder, value, WarOrderBit);
     }
 
     public string? Realm
     {
         get => _realm;
-        set
-        {
-            if (string.Equals(_realm, value, StringComparison.Ordinal))
-                return;
-            _realm = value;
-            dirtyFlag |= RealmBit;
-        }
+        set => Track(ref _realm, value, RealmBit);
     }
 
     public string? SayContent
     {
         get => _sayContent;
-        set
-        {
-            if (string.Equals(_sayContent, value, StringComparison.Ordinal))
-                return;
-            _sayContent = value;
-            dirtyFlag |= SayContentBit;
-        }
+        set => Track(ref _sayContent, value, SayContentBit);
     }
 
     public TitleTextData? EntityName
@@ -213,6 +147,15 @@ public sealed class HUDInfo
     {
         get => _hpValue;
         set => SetText(ref _hpValue, value, HpValueBit);
+    }
+
+    // Numbers compare exactly, texts by content (ordinal).
+    private void Track<T>(ref T field, T value, ulong bit)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        dirtyFlag |= bit;
     }
 
     /// <summary>The draw-order rank among titles (0: none); not tracked.</summary>

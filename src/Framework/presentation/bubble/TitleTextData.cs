@@ -33,97 +33,81 @@ public sealed class TitleTextData
     public string? Text
     {
         get => _text;
-        set
-        {
-            if (string.Equals(_text, value, StringComparison.Ordinal))
-                return;
-            _text = value;
-            dirtyFlag |= TextBit;
-        }
+        set => Track(ref _text, value, TextBit);
     }
 
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (Approx.Same(_color, value))
-                return;
-            _color = value;
-            dirtyFlag |= ColorBit;
-        }
+        set => Track(ref _color, value, ColorBit);
     }
 
     public bool Outline
     {
         get => _outline;
-        set
-        {
-            if (_outline == value)
-                return;
-            _outline = value;
-            dirtyFlag |= OutlineBit;
-        }
+        set => Track(ref _outline, value, OutlineBit);
     }
 
     public Color OutlineColor
     {
         get => _outlineColor;
-        set
-        {
-            if (Approx.Same(_outlineColor, value))
-                return;
-            _outlineColor = value;
-            dirtyFlag |= OutlineColorBit;
-        }
+        set => Track(ref _outlineColor, value, OutlineColorBit);
     }
 
     public Vector2 OutlineDistance
     {
         get => _outlineDistance;
-        set
-        {
-            if (Approx.Same(_outlineDistance, value))
-                return;
-            _outlineDistance = value;
-            dirtyFlag |= OutlineDistanceBit;
-        }
+        set => Track(ref _outlineDistance, value, OutlineDistanceBit);
     }
 
     public bool Gradient
     {
         get => _gradient;
-        set
-        {
-            if (_gradient == value)
-                return;
-            _gradient = value;
-            dirtyFlag |= GradientBit;
-        }
+        set => Track(ref _gradient, value, GradientBit);
     }
 
     public Color GradientTop
     {
         get => _gradientTop;
-        set
-        {
-            if (Approx.Same(_gradientTop, value))
-                return;
-            _gradientTop = value;
-            dirtyFlag |= GradientTopBit;
-        }
+        set => Track(ref _gradientTop, value, GradientTopBit);
     }
 
     public Color GradientBottom
     {
         get => _gradientBottom;
-        set
-        {
-            if (Approx.Same(_gradientBottom, value))
-                return;
-            _gradientBottom = value;
-            dirtyFlag |= GradientBottomBit;
-        }
+        set => Track(ref _gradientBottom, value, GradientBottomBit);
+    }
+
+    private void Track(ref string? field, string? value, uint bit)
+    {
+        if (string.Equals(field, value, StringComparison.Ordinal))
+            return;
+        field = value;
+        dirtyFlag |= bit;
+    }
+
+    private void Track(ref bool field, bool value, uint bit)
+    {
+        if (field == value)
+            return;
+        field = value;
+        dirtyFlag |= bit;
+    }
+
+    private void Track(ref Color field, Color value, uint bit)
+    {
+        if (Approx.Same(field, value))
+            return;
+        field = value;
+        dirtyFlag |= bit;
+    }
+
+    private void Track(ref Vector2 field, Vector2 value, uint bit)
+    {
+        if (Approx.Same(field, value))
+            return;
+        field = value;
+        dirtyFlag |= bit;
     }
 
     /// <summary>Copies every field of <paramref name="data"/> through the setters, so only differing fields are marked.</summary>
