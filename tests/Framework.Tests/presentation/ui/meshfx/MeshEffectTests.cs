@@ -91,13 +91,13 @@ public sealed class MeshEffectTests : IDisposable
         gradient.colorLeft = Color.Black;
         gradient.colorRight = Color.White;
 
-        // Stream order of a glyph: lower left, upper left, upper right, upper right, lower right, lower left.
+        // Stream order of a glyph: upper left, upper right, lower right, lower right, lower left, upper left.
         var whole = Vertices(text).Select(v => v.Color.R).ToList();
-        Assert.Equal([0, 0, 128, 128, 128, 0, 128, 128, 255, 255, 255, 128], whole.Select(b => (int)b));
+        Assert.Equal([0, 128, 128, 128, 0, 0, 128, 255, 255, 255, 128, 128], whole.Select(b => (int)b));
 
         gradient.splitTextGradient = true;
         var split = Vertices(text).Select(v => v.Color.R).ToList();
-        Assert.Equal([0, 0, 255, 255, 255, 0, 0, 0, 255, 255, 255, 0], split.Select(b => (int)b));
+        Assert.Equal([0, 255, 255, 255, 0, 0, 0, 255, 255, 255, 0, 0], split.Select(b => (int)b));
     }
 
     [Fact]
@@ -110,9 +110,9 @@ public sealed class MeshEffectTests : IDisposable
         gradient.colorTop = Color.Blue;
 
         var v = Vertices(text);
-        // Lower left: red × white at half alpha; upper left: blue.
-        Assert.Equal(new Color32(255, 0, 0, 128), v[0].Color);
-        Assert.Equal(new Color32(0, 0, 255, 128), v[1].Color);
+        // Lower right: red × white at half alpha; upper left: blue.
+        Assert.Equal(new Color32(255, 0, 0, 128), v[2].Color);
+        Assert.Equal(new Color32(0, 0, 255, 128), v[0].Color);
 
         // A split gradient over a stream that ends inside a glyph bounds only the vertices there.
         var list = new List<UIVertex>
