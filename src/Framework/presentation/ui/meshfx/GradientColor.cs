@@ -92,11 +92,9 @@ public class GradientColor : BaseMeshEffect
         ArgumentNullException.ThrowIfNull(vh);
         if (!IsActive())
             return;
-        using var list = CapacitiblePool<CapList<UIVertex>>.Alloc(vh.CurrentVertCount);
-        vh.GetUIVertexStream(list);
+        var list = MeshStream.Take(vh, vh.CurrentVertCount);
         ModifyVertices(list);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(list);
+        MeshStream.PutBack(vh, list);
     }
 
     public void ModifyVertices(List<UIVertex> list)

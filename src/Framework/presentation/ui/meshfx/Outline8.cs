@@ -35,11 +35,9 @@ public class Outline8 : Shadow, IMeshModifier
         ArgumentNullException.ThrowIfNull(vh);
         if (!IsActiveAndEnabled)
             return;
-        using var list = CapacitiblePool<CapList<UIVertex>>.Alloc(vh.CurrentVertCount * 9);
-        vh.GetUIVertexStream(list);
+        var list = MeshStream.Take(vh, vh.CurrentVertCount * 9);
         ModifyVertices(list);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(list);
+        MeshStream.PutBack(vh, list);
     }
 
     public void ModifyVertices(List<UIVertex> verts)

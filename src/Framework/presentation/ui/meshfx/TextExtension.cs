@@ -61,8 +61,7 @@ public class TextExtension : BaseMeshEffect
     public void Spacing(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);
-        using var stream = CapacitiblePool<CapList<UIVertex>>.Alloc(vh.CurrentIndexCount);
-        vh.GetUIVertexStream(stream);
+        using var stream = MeshStream.Take(vh, vh.CurrentIndexCount);
         var count = vh.CurrentIndexCount;
         if (count <= 6)
             return;
@@ -85,11 +84,9 @@ public class TextExtension : BaseMeshEffect
         ArgumentNullException.ThrowIfNull(vh);
         if (!IsActive() || !Use)
             return;
-        using var stream = CapacitiblePool<CapList<UIVertex>>.Alloc(vh.CurrentIndexCount);
-        vh.GetUIVertexStream(stream);
+        var stream = MeshStream.Take(vh, vh.CurrentIndexCount);
         ModifyVertices(stream);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(stream);
+        MeshStream.PutBack(vh, stream);
     }
 
     public void ModifyVertices(List<UIVertex> verts)
