@@ -122,10 +122,11 @@ public sealed partial class BakedKinetController
             {
                 Transition = transition;
                 NextStateInfo = new StateInfo(targetState, 0f, 0f, speed);
-                // The exit point counts within the cycle that is running.
-                var len = CurrentStateInfo.len;
-                if (current.Loops && len > 0f)
-                    CurrentStateInfo.beginTime += MathF.Floor((time - CurrentStateInfo.beginTime) / len) * len;
+                // The exit point counts within the cycle that is running. Cycles are counted in animation time, so
+                // a state at another speed than 1 keeps its phase.
+                var (len, rate) = (CurrentStateInfo.len, CurrentStateInfo.speed);
+                if (current.Loops && len > 0f && rate > 0f)
+                    CurrentStateInfo.beginTime += MathF.Floor((time - CurrentStateInfo.beginTime) * rate / len) * len / rate;
             }
             else if (current.Loops)
             {
