@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Engine.Rendering;
 
 namespace Tessel.R9.Framework;
 
@@ -10,6 +11,8 @@ public sealed partial class BakedKinetController
     public const string FrameBlendingProperty = "frameBlending";
     public const string AnimBlendingProperty = "animBlending";
     public const string PreAnimFrameIndexProperty = "preAnimFrameIndex";
+
+    private const string SkeletonRootName = "SkeletonRoot";
 
     /// <summary>
     /// Writes one frame's instance values to <paramref name="target"/>: binds the bone texture and prepares the mesh
@@ -41,6 +44,36 @@ public sealed partial class BakedKinetController
         }
 
         target.CommitProperty();
+    }
+
+    /// <summary>
+    /// The bone list <see cref="Commit"/> takes for <paramref name="renderer"/>: each of its bones, in the mesh's bone
+    /// order, keyed as baked files key them, by the name hash of the bone's path from "SkeletonRoot"
+    /// ("SkeletonRoot/Hips/Spine"; a bone outside it by its path from the top).
+    /// </summary>
+    public static int[] BonePaths(SkinnedMeshRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        var bones = renderer.Bones;
+        var keys = new int[bones.Length];
+        var path = new System.Text.StringBuilder();
+        for (var i = 0; i < bones.Length; i++)
+        {
+            // A bone that is gone keeps no key: its vertices' set-up fails rather than follow another bone.
+            if (bones[i] is null)
+                continue;
+            path.Clear();
+            for (var t = bones[i]; t is not null; t = t.Parent)
+            {
+                path.Insert(0, path.Length == 0 ? t.Name : t.Name + "/");
+                if (t.Name == SkeletonRootName)
+                    break;
+            }
+
+            keys[i] = BakedKinetData.StringHash(path.ToString());
+        }
+
+        return keys;
     }
 
     /// <summary>"frameIndex" for frame <paramref name="f"/>: the starts of its floor and ceiling frames as (column, row) fractions.</summary>
