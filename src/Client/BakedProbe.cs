@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Rendering;
 using Tessel.R9.Base;
@@ -15,7 +16,9 @@ namespace Tessel.R9.Client;
 /// of <see cref="CrowdSize"/> Monster01 (<c>--crowd N</c>) running at different speeds, each now and then attacking
 /// (back to its idle once played, then running again), so states change and fade all the time; every
 /// <see cref="ReportEvery"/> frames a line "baked: N characters, F fps, C ms commit" says how fast the window goes
-/// and what committing the crowd costs the main thread a frame. "baked-row": a row of five Hero01, each held (a locked frame) at its
+/// and what committing the crowd costs the main thread a frame. "animator-crowd": the same crowd, each one animated
+/// by its engine animator on the sample controller instead (skinned on the processor, drawn one by one), to compare
+/// with; its line reads "animator: N characters, F fps". "baked-row": a row of five Hero01, each held (a locked frame) at its
 /// own point of the run, the middle one halfway, legs apart. The baked file is parsed on its worker; until its data
 /// and the mesh's set-up are there nothing is drawn.
 /// </summary>
@@ -43,32 +46,17 @@ public sealed class BakedProbe : Behaviour
     private int _count;
     private double _reportedAt;
     private int _reportedFrame;
+    private Action<Member, float> _script = (_, _) => { };
+    private AnimatorControllerAsset? _animators;
+    private string _label = "baked";
 
     /// <summary>How many the crowd has (the client's <c>--crowd</c>).</summary>
     public static int CrowdSize { get; set; } = DefaultCrowd;
 
-    public static void Build(Color background)
-    {
-        var count = Math.Clamp(CrowdSize, 1, MaxCrowd);
-        var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 1.6f));
-        var rows = (count + columns - 1) / columns;
-        var (width, depth) = (columns * Spacing, rows * Spacing);
-        var reach = MathF.Max(width * 0.62f, depth) + 1.5f;
-        var centre = new Vector3(0f, 0f, -depth / 2f);
-        Scene(background, centre + new Vector3(0f, reach * 0.6f, reach * 0.9f), centre + new Vector3(0f, -0.4f, -0.1f * depth));
-        var probe = Make("Monster01", count);
-        probe._place = i => (new Vector3(((i % columns) - ((columns - 1) / 2f)) * Spacing, 0f, -(i / columns) * Spacing), 120f);
-        var run = BakedKinetData.StringHash("Run");
-        probe._start = (controller, i) => controller.PlayAnimation("Run", 0.7f + (0.15f * (i % 5)), null);
-        probe._script = (member, now) =>
-        {
-            if (now < member.Next)
-                return;
-            member.Next = now + 2.5f + (0.5f * (member.Index % 4));
-            var running = member.Controller.Runner.CurrentStateInfo.state == run;
-            member.Controller.PlayAnimation(running ? "Attack01" : "Run", running ? 1f : 0.7f + (0.15f * (member.Index % 5)), null);
-        };
-    }
+    public static void Build(Color background) => Crowd(background, "Monster01").Baked();
+
+    /// <summary>The same crowd, animated by engine animators on the sample controller.</summary>
+    public static void BuildAnimated(Color background) => Crowd(background, "Monster01").Animated();
 
     public static void BuildRow(Color background)
     {
@@ -83,7 +71,6 @@ public sealed class BakedProbe : Behaviour
         };
     }
 
-    private Action<Member, float> _script = (_, _) => { };
 
     private static void Scene(Color background, Vector3 eye, Vector3 target)
     {
@@ -106,6 +93,45 @@ public sealed class BakedProbe : Behaviour
         probe._count = count;
         return probe;
     }
+
+    /// <summary>A crowd of <see cref="CrowdSize"/> in a grid before a camera that sees them all, turned so their strides show.</summary>
+    private static BakedProbe Crowd(Color background, string character)
+    {
+        var count = Math.Clamp(CrowdSize, 1, MaxCrowd);
+        var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 1.6f));
+        var rows = (count + columns - 1) / columns;
+        var (width, depth) = (columns * Spacing, rows * Spacing);
+        var reach = MathF.Max(width * 0.62f, depth) + 1.5f;
+        var centre = new Vector3(0f, 0f, -depth / 2f);
+        Scene(background, centre + new Vector3(0f, reach * 0.6f, reach * 0.9f), centre + new Vector3(0f, -0.4f, -0.1f * depth));
+        var probe = Make(character, count);
+        probe._place = i => (new Vector3(((i % columns) - ((columns - 1) / 2f)) * Spacing, 0f, -(i / columns) * Spacing), 120f);
+        return probe;
+    }
+
+    /// <summary>Runs at different speeds; now and then attacks, back to idle once played, then runs again.</summary>
+    private void Baked()
+    {
+        var run = BakedKinetData.StringHash("Run");
+        _start = (controller, i) => controller.PlayAnimation("Run", Speed(i), null);
+        _script = (member, now) =>
+        {
+            if (now < member.Next)
+                return;
+            member.Next = now + 2.5f + (0.5f * (member.Index % 4));
+            var running = member.Controller!.Runner.CurrentStateInfo.state == run;
+            member.Controller.PlayAnimation(running ? "Attack01" : "Run", running ? 1f : Speed(member.Index), null);
+        };
+    }
+
+    /// <summary>Each one's animator on the sample controller, running at its own speed from its own point of the run.</summary>
+    private void Animated()
+    {
+        _animators = Load<AnimatorControllerAsset>("Models/Characters/Character.ctrl");
+        _label = "animator";
+    }
+
+    private static float Speed(int i) => 0.7f + (0.15f * (i % 5));
 
     private static T Load<T>(string path)
         where T : EngineObject =>
@@ -130,7 +156,11 @@ public sealed class BakedProbe : Behaviour
             return;
         _work.Start();
         foreach (var member in _members)
-            BakedKinetController.Commit(member.Wrapper, _bones, member.Controller.ToCommit, _data!.meta!, member.Bones);
+        {
+            if (member.Controller is { } controller)
+                BakedKinetController.Commit(member.Wrapper!, _bones, controller.ToCommit, _data!.meta!, member.Bones);
+        }
+
         _work.Stop();
         Report();
     }
@@ -143,9 +173,19 @@ public sealed class BakedProbe : Behaviour
             var appearence = Appearence.Create($"Baked_{i + 1}", at, new Vector3(0f, 0f, -1f), null, 0, (ulong)(i + 1));
             var character = _model!.Instantiate(appearence.Transform);
             character.Transform.LocalEulerAngles = new Vector3(0f, turn, 0f);
-            if (character.GetComponent<Engine.Animation.Animator>() is { } animator)
-                animator.Enabled = false;
+            var animator = character.GetComponent<Animator>();
             var renderer = character.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+            if (_animators is not null && animator is not null)
+            {
+                animator.Controller = _animators;
+                animator.Speed = Speed(i);
+                animator.Play("Run", 0, (i % 7) / 7f);
+                _members.Add(new Member(i, null, null, []));
+                continue;
+            }
+
+            if (animator is not null)
+                animator.Enabled = false;
             _material ??= new Material(BakedShaders.Register()) { Color = renderer.SharedMaterial?.Color ?? Color.White, EnableInstancing = true };
             renderer.SharedMaterial = _material;
             var controller = new BakedKinetController(appearence, _data!, "Run");
@@ -164,19 +204,19 @@ public sealed class BakedProbe : Behaviour
         if (frames < ReportEvery)
             return;
         var fps = frames / Math.Max(1e-6, now - _reportedAt);
-        Console.WriteLine(FormattableString.Invariant($"baked: {_members.Count} characters, {fps:F1} fps, {_work.Elapsed.TotalMilliseconds / frames:F3} ms commit"));
+        Console.WriteLine(FormattableString.Invariant($"{_label}: {_members.Count} characters, {fps:F1} fps, {_work.Elapsed.TotalMilliseconds / frames:F3} ms commit"));
         (_reportedFrame, _reportedAt) = (Time.FrameCount, now);
         _work.Reset();
     }
 
     /// <summary>One character: its place in the crowd, its controller, its wrapper and bone list, and when its script acts next.</summary>
-    private sealed class Member(int index, BakedKinetController controller, RenderWrapper wrapper, int[] bones)
+    private sealed class Member(int index, BakedKinetController? controller, RenderWrapper? wrapper, int[] bones)
     {
         public int Index { get; } = index;
 
-        public BakedKinetController Controller { get; } = controller;
+        public BakedKinetController? Controller { get; } = controller;
 
-        public RenderWrapper Wrapper { get; } = wrapper;
+        public RenderWrapper? Wrapper { get; } = wrapper;
 
         public int[] Bones { get; } = bones;
 

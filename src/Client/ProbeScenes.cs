@@ -18,12 +18,13 @@ namespace Tessel.R9.Client;
 /// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
 /// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a crowd of baked monsters animating, drawn
-/// instanced, see <see cref="BakedProbe"/>), "baked-row" (baked heroes held at points of their run), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
+/// instanced, see <see cref="BakedProbe"/>), "baked-row" (baked heroes held at points of their run), "animator-crowd" (the baked probe's crowd animated by engine
+/// animators instead), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
 /// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "baked-row", "hud", "language-en", "language-zh"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "baked-row", "animator-crowd", "hud", "language-en", "language-zh"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -110,6 +111,9 @@ public static class ProbeScenes
                 break;
             case "baked-row":
                 BakedProbe.BuildRow(Background);
+                break;
+            case "animator-crowd":
+                BakedProbe.BuildAnimated(Background);
                 break;
             case "hud":
                 Camera(Background);
