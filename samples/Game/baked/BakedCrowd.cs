@@ -21,6 +21,7 @@ public sealed class BakedCrowd : Behaviour
     public const string RunState = "Run";
 
     private readonly List<Member> _members = new();
+    private readonly List<Appearence> _created = new();
     private Material? _material;
 
     /// <summary>The members whose controller has loaded.</summary>
@@ -72,13 +73,16 @@ public sealed class BakedCrowd : Behaviour
     protected override void OnDestroy()
     {
         foreach (var member in _members)
-        {
             member.Controller.Dispose();
-            if (IsAlive(member.Appearence))
-                Destroy(member.Appearence.SceneObject);
+        // Those still loading too: their controllers, when they come, find the crowd gone and are disposed.
+        foreach (var appearence in _created)
+        {
+            if (IsAlive(appearence))
+                Destroy(appearence.SceneObject);
         }
 
         _members.Clear();
+        _created.Clear();
     }
 
     private void Add(string name, Vector3 at, Vector3 facing, string initState, Action<int> done)
@@ -95,6 +99,7 @@ public sealed class BakedCrowd : Behaviour
             {
                 if (code != (int)LocalCode.SUCCESS)
                 {
+                    Drop(appearence!);
                     done(code);
                     return;
                 }
@@ -102,13 +107,28 @@ public sealed class BakedCrowd : Behaviour
                 BakedKinetController.LoadAnimatorAysnc(appearence!, File, initState, LoaderMgr.Priority.MONSTER, (loaded, controller) =>
                 {
                     if (loaded == (int)LocalCode.SUCCESS && controller is not null && IsAlive(this))
+                    {
                         _members.Add(new Member(appearence!, controller, Wrap(appearence!)));
+                    }
                     else
+                    {
                         controller?.Dispose();
+                        Drop(appearence!);
+                    }
+
                     done(loaded);
                 });
             },
         });
+        _created.Add(appearence);
+    }
+
+    /// <summary>A monster that will not join the crowd goes at once.</summary>
+    private void Drop(Appearence appearence)
+    {
+        _created.Remove(appearence);
+        if (IsAlive(appearence))
+            Destroy(appearence.SceneObject);
     }
 
     /// <summary>A wrapper for each skinned renderer of the monster, drawn with the crowd's one instanced material.</summary>
