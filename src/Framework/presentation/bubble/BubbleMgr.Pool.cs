@@ -40,7 +40,7 @@ public static partial class BubbleMgr
     }
 
     /// <summary>How many views of kind <typeparamref name="K"/> wait in the pool.</summary>
-    public static int FreeCount<K>()
+    internal static int FreeCount<K>()
         where K : Component
     {
         EnsureReady();
@@ -48,7 +48,7 @@ public static partial class BubbleMgr
     }
 
     /// <summary>The template's asset path of kind <typeparamref name="K"/>: the view folder and the kind's name.</summary>
-    public static string TemplatePath<K>()
+    internal static string TemplatePath<K>()
         where K : Component => ViewFolder + typeof(K).Name;
 
     // A pooled view comes out parked far off screen at full scale; otherwise a new one is made from the template.
