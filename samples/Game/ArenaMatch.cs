@@ -27,6 +27,21 @@ public static class ArenaMatch
         SceneMgr.LoadScene(SceneName, SceneData, MatQuality.HI, LoaderMgr.ClearFlag.None, OnArena);
     }
 
+    /// <summary>Loads the arena (scene, camera, intro) and calls <paramref name="onReady"/> once: 0 when ready for <see cref="MatchWorld.Begin"/>, else the failure's code.</summary>
+    public static void Load(Action<int> onReady)
+    {
+        ArgumentNullException.ThrowIfNull(onReady);
+        Start();
+        onReady(0);
+    }
+
+    /// <summary>Ends the match view and lets the arena go.</summary>
+    public static void Unload()
+    {
+        MatchWorld.Current?.End(null);
+        Camera = null;
+    }
+
     private static void OnArena(int code)
     {
         if (code != 0)
