@@ -109,7 +109,7 @@ public sealed class MatchWorld
         var model = ModelPath(entity.Model);
         if (model is null)
         {
-            Tell($"The server announced {entity.Name} with an unknown model {entity.Model}");
+            Tell($"The server announced {entity.Name} with an unknown model {entity.Model}", failed: true);
             return;
         }
 
@@ -279,7 +279,7 @@ public sealed class MatchWorld
             return;
         if (code != 0)
         {
-            Tell($"{character.Entity.Name} could not be shown (code {code}: {(LocalCode)code})");
+            Tell($"{character.Entity.Name} could not be shown (code {code}: {(LocalCode)code})", failed: true);
             return;
         }
 
@@ -305,9 +305,12 @@ public sealed class MatchWorld
         _following = true;
     }
 
-    private void Tell(string line)
+    private void Tell(string line, bool failed = false)
     {
-        ULogger.Log(0, "Tessel.R9.Game: {0}", line);
+        if (failed)
+            ULogger.Error(0, "Tessel.R9.Game: {0}", line);
+        else
+            ULogger.Log(0, "Tessel.R9.Game: {0}", line);
         Notice?.Invoke(line);
     }
 
