@@ -37,6 +37,11 @@ internal static class FrameworkState
         SceneDesingGarage.Reset();
         LanguageData.Reset();
         RedPointMgr.Reset();
+        BubbleMgr.Reset();
+        BubbleSetting.ResetInstance();
+        BubbleWord.ResetForTests();
+        BubbleConfig.ResetForTests();
+        CircleImage.ResetForTests();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
