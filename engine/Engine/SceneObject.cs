@@ -280,6 +280,45 @@ public sealed partial class SceneObject : EngineObject
     /// </summary>
     public void SendMessage(string method, object? arg) => Broadcast(method, arg, asValue: true);
 
+    /// <summary>
+    /// Sends a message with a value whose type is known here. A receiver whose parameter is exactly
+    /// <typeparamref name="T"/> gets it without boxing; otherwise the choice and the calls are those of
+    /// <see cref="SendMessage(string, object?)"/>.
+    /// </summary>
+    public void SendMessage<T>(string method, T arg)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!typeof(T).IsValueType)
+        {
+            Broadcast(method, arg, asValue: true);
+            return;
+        }
+
+        if (!IsLiveAndActive)
+            return;
+        var count = _components.Count;
+        var buffer = ArrayPool<Component>.Shared.Rent(count);
+        try
+        {
+            _components.CopyTo(buffer);
+            for (var i = 0; i < count; i++)
+            {
+                var c = buffer[i];
+                if (c.IsDestroyed)
+                    continue;
+                var typed = TypedMessageReceivers<T>.Find(c.GetType(), method);
+                if (typed is not null)
+                    TypedMessageReceivers<T>.Invoke(typed, c, arg);
+                else
+                    MessageReceivers.SendValue(c, method, arg);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
+        }
+    }
+
     private void Broadcast(string method, object? arg, bool asValue)
     {
         ArgumentNullException.ThrowIfNull(method);

@@ -1,0 +1,27 @@
+using Engine;
+
+namespace Tessel.R9.Framework;
+
+/// <summary>Tells cells only their item's index: a cell hears "ScrollCellIndex" with it. One shared instance serves every view that uses it.</summary>
+public sealed class ScrollCellIndexSource : ScrollCellDataSource
+{
+    public const string IndexMessage = "ScrollCellIndex";
+
+    static ScrollCellIndexSource()
+    {
+        Instance = new ScrollCellIndexSource();
+    }
+
+    private ScrollCellIndexSource()
+    {
+    }
+
+    public static ScrollCellIndexSource Instance { get; }
+
+    public override void ProvideData(Transform transform, int idx)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        transform.SceneObject.SendMessage(IndexMessage, idx);
+        OnScrollCellCallback?.Invoke(transform.SceneObject, idx, null);
+    }
+}
