@@ -163,7 +163,7 @@ public abstract partial class RecyclingScrollView
 
     /// <summary>
     /// Recomputes the viewport's and the content's boxes in viewport space; with <paramref name="updateItems"/>
-    /// the fill rule runs and, when the cells changed, the content is laid out again at once. A content shorter
+    /// the fill rule runs and, when the cells changed, the content is laid out again at once. A whole list shorter
     /// than the viewport counts as the viewport's length, grown away from its pivot, so that it rests at its start.
     /// </summary>
     protected void UpdateBounds(bool updateItems = false)
@@ -178,6 +178,10 @@ public abstract partial class RecyclingScrollView
             _contentBounds = BoundsInView(_content);
         }
 
+        // Only a list whose items all have cells is short: live cells of a longer list that do not fill the
+        // viewport are the list's end in view, and the spring must bring them back to the viewport's edge.
+        if (!Bounded || itemTypeStart > 0 || itemTypeEnd < totalCount)
+            return;
         var size = _contentBounds.Size;
         var center = _contentBounds.Center;
         var excess = _viewBounds.Size - size;
