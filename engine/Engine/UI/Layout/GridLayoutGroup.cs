@@ -4,8 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Places its active children in cells of <see cref="CellSize"/> with <see cref="Spacing"/> between them: a fixed
-/// column count fills rows from the top (the bottom row first when reversed), a fixed row count fills columns from
-/// the left (the right column first when reversed), a flexible grid fills as many columns as the width takes.
+/// column count fills rows from the top, a fixed row count fills columns from the left, a flexible grid fills as
+/// many columns as the width takes.
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
@@ -48,8 +48,7 @@ public sealed class GridLayoutGroup : LayoutGroup
                 (column, row) = (n % columns, n / columns);
             var x = column * (CellSize.X + Spacing.X);
             var y = row * (CellSize.Y + Spacing.Y);
-            var byRows = Constraint != GridConstraint.FixedRowCount;
-            Place(child, x, y, CellSize, fromRight: ReverseArrangement && !byRows, fromBottom: ReverseArrangement && byRows);
+            Place(child, x, y, CellSize);
             n++;
         }
     }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-/// <summary>Lines its active children up from the left (from the right when reversed).</summary>
+/// <summary>Lines its active children up from the left.</summary>
 public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     protected override Axis Along => Axis.Horizontal;

@@ -46,9 +46,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 continue;
             var length = LayoutUtility.GetPreferredSize(child, Along);
             if (Along == Axis.Vertical)
-                Place(child, 0f, at, new Vector2(size.X, length), fromRight: false, fromBottom: ReverseArrangement);
+                Place(child, 0f, at, new Vector2(size.X, length));
             else
-                Place(child, at, 0f, new Vector2(length, size.Y), fromRight: ReverseArrangement, fromBottom: false);
+                Place(child, at, 0f, new Vector2(length, size.Y));
             at += length + Spacing;
         }
     }

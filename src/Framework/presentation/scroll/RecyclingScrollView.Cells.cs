@@ -255,7 +255,9 @@ public abstract partial class RecyclingScrollView
                 itemTypeStart = Math.Max(itemTypeStart, 0);
             itemTypeEnd = itemTypeStart;
             var d = n * pitch;
-            _content.AnchoredPosition += GetVector(-(d + (reverseDirection ? 0f : length)));
+            // The drag's start and the previous position move along, so the drag goes on from the new place
+            // and the measured speed does not see the jump.
+            Shift(GetVector(-(d + (reverseDirection ? 0f : length))));
             cs = ce = ce + d;
             changed = true;
         }
@@ -275,7 +277,7 @@ public abstract partial class RecyclingScrollView
                 itemTypeStart = Math.Max(itemTypeStart, 0);
             itemTypeEnd = itemTypeStart;
             var d = n * pitch;
-            _content.AnchoredPosition += GetVector(d + (reverseDirection ? length : 0f));
+            Shift(GetVector(d + (reverseDirection ? length : 0f)));
             cs = ce = cs - d;
             changed = true;
         }

@@ -210,13 +210,18 @@ public abstract partial class RecyclingScrollView
             return offset;
         var min = _contentBounds.Min;
         var max = _contentBounds.Max;
+        // On the list's axis the live cells' edges are the list's ends only where the first or the last item is
+        // live; elsewhere more cells come in as the content moves, so nothing pulls back.
+        var alongX = direction == Direction.Horizontal;
+        var atStart = itemTypeStart <= 0;
+        var atEnd = itemTypeEnd >= totalCount;
         if (horizontal)
         {
             min.X += delta.X;
             max.X += delta.X;
-            if (min.X > _viewBounds.XMin)
+            if (min.X > _viewBounds.XMin && (!alongX || atStart))
                 offset.X = _viewBounds.XMin - min.X;
-            else if (max.X < _viewBounds.XMax)
+            else if (max.X < _viewBounds.XMax && (!alongX || atEnd))
                 offset.X = _viewBounds.XMax - max.X;
         }
 
@@ -224,9 +229,9 @@ public abstract partial class RecyclingScrollView
         {
             min.Y += delta.Y;
             max.Y += delta.Y;
-            if (max.Y < _viewBounds.YMax)
+            if (max.Y < _viewBounds.YMax && (alongX || atStart))
                 offset.Y = _viewBounds.YMax - max.Y;
-            else if (min.Y > _viewBounds.YMin)
+            else if (min.Y > _viewBounds.YMin && (alongX || atEnd))
                 offset.Y = _viewBounds.YMin - min.Y;
         }
 

@@ -60,15 +60,14 @@ public sealed class ScrollWorld : IDisposable
             grid.CellSize = new Vector2(Cell);
             grid.Constraint = horizontalList ? GridConstraint.FixedRowCount : GridConstraint.FixedColumnCount;
             grid.ConstraintCount = columns;
-            grid.ReverseArrangement = reverse;
         }
         else if (horizontalList)
         {
-            content.AddComponent<HorizontalLayoutGroup>().ReverseArrangement = reverse;
+            content.AddComponent<HorizontalLayoutGroup>();
         }
         else
         {
-            content.AddComponent<VerticalLayoutGroup>().ReverseArrangement = reverse;
+            content.AddComponent<VerticalLayoutGroup>();
         }
 
         View.content = ct;
