@@ -36,6 +36,7 @@ internal static class FrameworkState
         SceneDesingGarage.Reset();
         LanguageData.Reset();
         RedPointMgr.Reset();
+        ScrollCellIndexSource.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

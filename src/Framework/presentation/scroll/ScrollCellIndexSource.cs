@@ -18,6 +18,9 @@ public sealed class ScrollCellIndexSource : ScrollCellDataSource
 
     public static ScrollCellIndexSource Instance { get; }
 
+    /// <summary>Drops the shared instance's callback, as at the start of a process.</summary>
+    internal static void Reset() => Instance.OnScrollCellCallback = null;
+
     public override void ProvideData(Transform transform, int idx)
     {
         ArgumentNullException.ThrowIfNull(transform);

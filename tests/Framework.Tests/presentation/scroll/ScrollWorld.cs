@@ -24,7 +24,7 @@ public sealed class ScrollWorld : IDisposable
     {
         W = new UIWorld();
         ScrollCellProbe.Journal.Clear();
-        ScrollCellIndexSource.Instance.OnScrollCellCallback = null;
+        ScrollCellIndexSource.Reset();
         var probe = typeof(ScrollCellProbe).FullName;
         W.World.Resource(CellPath + ".tpl",
             "{\"name\": \"Cell\", \"rect\": true, \"components\": [{\"type\": \"Engine.UI.Image\"}, "
@@ -143,7 +143,7 @@ public sealed class ScrollWorld : IDisposable
 
     public void Dispose()
     {
-        ScrollCellIndexSource.Instance.OnScrollCellCallback = null;
+        ScrollCellIndexSource.Reset();
         ScrollCellProbe.Journal.Clear();
         SceneObjectPool.Free(CellPath);
         W.Dispose();
