@@ -30,6 +30,7 @@ public static class ScrollProbe
 
     public static void Build()
     {
+        new SceneObject("#ProbeCamera", typeof(Camera)).GetComponent<Camera>()!.ClearColor = ProbeScenes.Background;
         var canvas = new SceneObject("#ScrollCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         new SceneObject("#EventSystem", typeof(EventSystem));
         var panel = new SceneObject("List", typeof(RectTransform));
@@ -94,9 +95,11 @@ public static class ScrollProbe
                 _view.SrollToCell(FirstItem, 0);
             if (_frame == JumpFrame + 1)
             {
-                var at = new PointerEventData { Button = 0, Position = Viewport.Center };
+                // The pointer moves in screen pixels: the design's drag times the canvas's scale.
+                var scale = _view.rectTransform.LossyScale.Y;
+                var at = new PointerEventData { Button = 0, Position = Viewport.Center * scale };
                 _view.OnBeginDrag(at);
-                at.Position += new Vector2(0, DragBy);
+                at.Position += new Vector2(0, DragBy * scale);
                 _view.OnDrag(at);
                 _view.OnEndDrag(at);
             }
