@@ -27,28 +27,38 @@ internal static class MessageReceivers
         {
             if (ValueCache.TryGetValue((type, method, arg), out var cached))
                 return cached;
-            MethodInfo? withValue = null;
-            MethodInfo? withNothing = null;
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var m in t.GetMethods(Members))
-                {
-                    if (m.Name != method || m.IsGenericMethodDefinition)
-                        continue;
-                    var parameters = m.GetParameters();
-                    if (parameters.Length == 1 && parameters[0].ParameterType.IsAssignableFrom(arg))
-                        withValue ??= m;
-                    else if (parameters.Length == 0)
-                        withNothing ??= m;
-                }
-            }
-
+            var (withValue, withNothing) = Candidates(type, method, arg);
             var receiver = withValue is not null
                 ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
                 : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
             ValueCache[(type, method, arg)] = receiver;
             return receiver;
         }
+    }
+
+    /// <summary>
+    /// The receivers of a value message on a component type: its most derived one-parameter method of that name that
+    /// the value's type fits, and its most derived parameterless one.
+    /// </summary>
+    internal static (MethodInfo? WithValue, MethodInfo? WithNothing) Candidates(Type type, string method, Type arg)
+    {
+        MethodInfo? withValue = null;
+        MethodInfo? withNothing = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Members))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition)
+                    continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length == 1 && parameters[0].ParameterType.IsAssignableFrom(arg))
+                    withValue ??= m;
+                else if (parameters.Length == 0)
+                    withNothing ??= m;
+            }
+        }
+
+        return (withValue, withNothing);
     }
 
     internal static void Send(Component component, string method, string? arg) =>

@@ -294,34 +294,32 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        if (!IsLiveAndActive)
-            return;
-        var count = _components.Count;
-        var buffer = ArrayPool<Component>.Shared.Rent(count);
-        try
+        EachComponent((method, arg), static (c, m) =>
         {
-            _components.CopyTo(buffer);
-            for (var i = 0; i < count; i++)
-            {
-                var c = buffer[i];
-                if (c.IsDestroyed)
-                    continue;
-                var typed = TypedMessageReceivers<T>.Find(c.GetType(), method);
-                if (typed is not null)
-                    TypedMessageReceivers<T>.Invoke(typed, c, arg);
-                else
-                    MessageReceivers.SendValue(c, method, arg);
-            }
-        }
-        finally
-        {
-            ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
-        }
+            var typed = TypedMessageReceivers<T>.Find(c.GetType(), m.method);
+            if (typed is not null)
+                TypedMessageReceivers<T>.Invoke(typed, c, m.arg);
+            else
+                MessageReceivers.SendValue(c, m.method, m.arg);
+        });
     }
 
     private void Broadcast(string method, object? arg, bool asValue)
     {
         ArgumentNullException.ThrowIfNull(method);
+        EachComponent((method, arg, asValue), static (c, m) =>
+        {
+            if (m.asValue)
+                MessageReceivers.SendValue(c, m.method, m.arg);
+            else
+                MessageReceivers.Send(c, m.method, (string?)m.arg);
+        });
+    }
+
+    // Hands each component that is not destroyed to send, from a copy of the list: a receiver may add or remove
+    // components. Nothing is sent to an inactive object.
+    private void EachComponent<TState>(TState state, Action<Component, TState> send)
+    {
         if (!IsLiveAndActive)
             return;
         var count = _components.Count;
@@ -332,12 +330,8 @@ public sealed partial class SceneObject : EngineObject
             for (var i = 0; i < count; i++)
             {
                 var c = buffer[i];
-                if (c.IsDestroyed)
-                    continue;
-                if (asValue)
-                    MessageReceivers.SendValue(c, method, arg);
-                else
-                    MessageReceivers.Send(c, method, (string?)arg);
+                if (!c.IsDestroyed)
+                    send(c, state);
             }
         }
         finally

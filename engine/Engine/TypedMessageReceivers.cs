@@ -11,8 +11,6 @@ namespace Engine;
 /// </summary>
 internal static class TypedMessageReceivers<T>
 {
-    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-
     private static readonly Dictionary<(Type Type, string Method), Action<Component, T>?> Cache = new();
     private static readonly Action<Component, T> Nothing = (_, _) => { };
 
@@ -46,26 +44,12 @@ internal static class TypedMessageReceivers<T>
     // nothing; no method at all is a typed no-op, so that a component without a handler costs nothing.
     private static Action<Component, T>? Lookup(Type type, string method)
     {
-        MethodInfo? withNothing = null;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        var (withValue, withNothing) = MessageReceivers.Candidates(type, method, typeof(T));
+        if (withValue is not null)
         {
-            foreach (var m in t.GetMethods(Members))
-            {
-                if (m.Name != method || m.IsGenericMethodDefinition)
-                    continue;
-                var parameters = m.GetParameters();
-                if (parameters.Length == 0)
-                {
-                    withNothing ??= m;
-                    continue;
-                }
-
-                if (parameters.Length != 1 || !parameters[0].ParameterType.IsAssignableFrom(typeof(T)))
-                    continue;
-                if (parameters[0].ParameterType != typeof(T) || m.ReturnType != typeof(void))
-                    return null;
-                return (Action<Component, T>)Binder(nameof(Bind), m).Invoke(null, [m])!;
-            }
+            if (withValue.GetParameters()[0].ParameterType != typeof(T) || withValue.ReturnType != typeof(void))
+                return null;
+            return (Action<Component, T>)Binder(nameof(Bind), withValue).Invoke(null, [withValue])!;
         }
 
         if (withNothing is null)

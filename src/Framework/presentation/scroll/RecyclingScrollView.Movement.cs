@@ -242,20 +242,8 @@ public abstract partial class RecyclingScrollView
         viewSize <= 0f ? 0f : (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
 
     /// <summary>A rectangle's box in the viewport's space.</summary>
-    protected Rect BoundsInView(RectTransform rect)
-    {
-        var r = rect.Rect;
-        if (!Matrix4x4.Invert(viewRect.LocalToWorldMatrix, out var toView))
-            return default;
-        var m = rect.LocalToWorldMatrix * toView;
-        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
-        var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-        var c = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
-        var d = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
-        var min = Vector2.Min(Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Min(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
-        var max = Vector2.Max(Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
-        return Rect.FromMinMax(min, max);
-    }
+    protected Rect BoundsInView(RectTransform rect) =>
+        Matrix4x4.Invert(viewRect.LocalToWorldMatrix, out var toView) ? rect.TransformedRect(rect.LocalToWorldMatrix * toView) : default;
 
     private void UpdatePrevData()
     {
