@@ -27,7 +27,7 @@ internal static class MessageReceivers
         {
             if (ValueCache.TryGetValue((type, method, arg), out var cached))
                 return cached;
-            var (withValue, withNothing) = Candidates(type, method, arg);
+            var (withValue, withNothing) = Candidates(type, method, p => p.IsAssignableFrom(arg));
             var receiver = withValue is not null
                 ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
                 : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
@@ -37,10 +37,11 @@ internal static class MessageReceivers
     }
 
     /// <summary>
-    /// The receivers of a value message on a component type: its most derived one-parameter method of that name that
-    /// the value's type fits, and its most derived parameterless one.
+    /// The receivers of a message on a component type: its most derived one-parameter method of that name whose
+    /// parameter type <paramref name="takes"/> accepts, and its most derived parameterless one. Looked up once per
+    /// type and message, so the test may be a closure.
     /// </summary>
-    internal static (MethodInfo? WithValue, MethodInfo? WithNothing) Candidates(Type type, string method, Type arg)
+    internal static (MethodInfo? WithValue, MethodInfo? WithNothing) Candidates(Type type, string method, Func<Type, bool> takes)
     {
         MethodInfo? withValue = null;
         MethodInfo? withNothing = null;
@@ -51,7 +52,7 @@ internal static class MessageReceivers
                 if (m.Name != method || m.IsGenericMethodDefinition)
                     continue;
                 var parameters = m.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType.IsAssignableFrom(arg))
+                if (parameters.Length == 1 && takes(parameters[0].ParameterType))
                     withValue ??= m;
                 else if (parameters.Length == 0)
                     withNothing ??= m;
@@ -100,22 +101,7 @@ internal static class MessageReceivers
     /// <summary>The most derived one-string method of that name, else the most derived parameterless one.</summary>
     private static MessageReceiver? Lookup(Type type, string method)
     {
-        MethodInfo? withString = null;
-        MethodInfo? withNothing = null;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(Members))
-            {
-                if (m.Name != method || m.IsGenericMethodDefinition)
-                    continue;
-                var parameters = m.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType == typeof(string))
-                    withString ??= m;
-                else if (parameters.Length == 0)
-                    withNothing ??= m;
-            }
-        }
-
+        var (withString, withNothing) = Candidates(type, method, static p => p == typeof(string));
         if (withString is not null)
             return new MessageReceiver(MethodInvoker.Create(withString), TakesString: true);
         return withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);

@@ -44,7 +44,7 @@ internal static class TypedMessageReceivers<T>
     // nothing; no method at all is a typed no-op, so that a component without a handler costs nothing.
     private static Action<Component, T>? Lookup(Type type, string method)
     {
-        var (withValue, withNothing) = MessageReceivers.Candidates(type, method, typeof(T));
+        var (withValue, withNothing) = MessageReceivers.Candidates(type, method, static p => p.IsAssignableFrom(typeof(T)));
         if (withValue is not null)
         {
             if (withValue.GetParameters()[0].ParameterType != typeof(T) || withValue.ReturnType != typeof(void))

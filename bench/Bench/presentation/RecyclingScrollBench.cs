@@ -39,6 +39,7 @@ public class RecyclingScrollBench
             + "{\"type\": \"" + typeof(BenchScrollCell).FullName + "\"}]}";
         File.WriteAllText(Path.Combine(_resources, CellPath + ".tpl"), cell);
         var root = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        new SceneObject("#EventSystem", typeof(EventSystem));
         var list = new SceneObject("list", typeof(RectTransform));
         var rect = (RectTransform)list.Transform;
         rect.SetParent(root.Transform, false);
