@@ -42,6 +42,7 @@ internal static class FrameworkState
         BubbleWord.ResetForTests();
         BubbleConfig.ResetForTests();
         CircleImage.ResetForTests();
+        ScrollCellIndexSource.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)
