@@ -143,6 +143,7 @@ public sealed class MatchWorld
         });
         made = new MatchCharacter(entity with { Position = at }, appearence);
         _characters[entity.Id] = made;
+        made.Title = MatchTitle.Show(made, entity.Id == PlayerId, ours);
         if (early is { } code)
             Loaded(made, code);
     }
@@ -164,21 +165,33 @@ public sealed class MatchWorld
         MatchFx.Attack(attacker.Appearence);
     }
 
-    /// <summary>The hit reaction, sound and sparks. The place for a floating damage word.</summary>
+    /// <summary>The hit reaction, sound and sparks, the bar brought down and the damage thrown up as a floating word.</summary>
     public void Damage(uint targetId, int amount, int hp, bool critical)
     {
         if (!_characters.TryGetValue(targetId, out var target))
             return;
-        _ = (amount, critical);
         target.Hurt(hp);
+        target.Title?.Hp(hp);
         MatchFx.Hit(target.Appearence);
+        if (amount > 0)
+            BubbleMgr.PlayBubbleWord(target.Appearence, WordOf(targetId == PlayerId, critical), amount.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
     }
+
+    /// <summary>The floating word's kind for a hit: the player's own hurt in its colours, the others' in theirs; a critical hit larger.</summary>
+    public static eBubbleType WordOf(bool onPlayer, bool critical) => (onPlayer, critical) switch
+    {
+        (true, false) => eBubbleType.HeroDamage,
+        (true, true) => eBubbleType.HeroDamageCri,
+        (false, false) => eBubbleType.EnemyDamageNormal,
+        (false, true) => eBubbleType.EnemyDamageCri,
+    };
 
     public void Die(uint id)
     {
         if (!_characters.TryGetValue(id, out var c))
             return;
         c.Die();
+        c.Title?.Hp(0);
         MatchFx.Death(c.Appearence);
         if (id == PlayerId)
             Tell("You were defeated; you will be back shortly");
@@ -189,6 +202,7 @@ public sealed class MatchWorld
         if (!_characters.TryGetValue(id, out var c))
             return;
         c.Revive(position, hp);
+        c.Title?.Hp(hp);
         if (id == PlayerId)
             Tell("You are back");
     }
@@ -204,6 +218,8 @@ public sealed class MatchWorld
             _following = false;
         }
 
+        c.Title?.Free();
+        c.Title = null;
         c.Appearence.SceneObject.Destory(0f);
     }
 
@@ -270,7 +286,11 @@ public sealed class MatchWorld
     internal void Frame(float dt)
     {
         foreach (var c in _characters.Values)
+        {
             c.Tick(dt);
+            c.Title?.Tick();
+        }
+
         _minimap?.Refresh(this, dt);
     }
 
