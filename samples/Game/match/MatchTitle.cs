@@ -15,6 +15,9 @@ public sealed class MatchTitle
     public const float HeroHead = 2.3f;
     public const float MonsterHead = 1.7f;
 
+    /// <summary>The view's size: heroes standing side by side in a base keep their names apart.</summary>
+    public const float Scale = 0.8f;
+
     public static readonly Color NameColor = new(1f, 0.95f, 0.6f, 1f);
     public static readonly Color EnemyNameColor = new(1f, 0.7f, 0.65f, 1f);
 
@@ -95,6 +98,7 @@ public sealed class MatchTitle
         }
 
         View = view;
+        view.Transform.LocalScale = new System.Numerics.Vector3(Scale);
         view.HeightRatio = _character.Entity.Kind == EntityKind.Monster ? MonsterHead : HeroHead;
         view.SetData(Info, _character.Appearence);
         BubbleMgr.AddBubbleTitleDic(Info.Id, view);

@@ -47,6 +47,7 @@ public sealed class MatchWorld
                 free.Enabled = false;
         }
 
+        MatchAtlas.Listen();
         _hud = MatchHud.Make(out var joystick, out _minimap);
         ArenaMatch.IntroEnded += OnIntroEnded;
         if (!ArenaMatch.IntroPlaying)
