@@ -49,6 +49,7 @@ public sealed class MatchWorld
 
         MatchAtlas.Listen();
         _hud = MatchHud.Make(out var joystick, out _minimap);
+        ChatBox = new MatchChat(_hud);
         ArenaMatch.IntroEnded += OnIntroEnded;
         if (!ArenaMatch.IntroPlaying)
             Backdrop.Hide();
@@ -74,6 +75,9 @@ public sealed class MatchWorld
     public MatchInput Input { get; }
 
     public MatchMinimap? Minimap => _minimap;
+
+    /// <summary>The chat line and its history.</summary>
+    public MatchChat ChatBox { get; }
 
     public bool Ended { get; private set; }
 
@@ -238,6 +242,7 @@ public sealed class MatchWorld
             CameraMgr.CurVirtualCamera.StopFollow();
         _following = false;
         MatchFog.Remove(Fog);
+        ChatBox.Close();
         _hud.Destory(0f);
         _view.Destory(0f);
         if (ArenaMatch.Camera is { } camera && EngineObject.IsAlive(camera) && camera.GetComponent<MatchCamera>() is { } free)
@@ -249,6 +254,13 @@ public sealed class MatchWorld
             StatusLine.Show(message);
             Notice?.Invoke(message);
         }
+    }
+
+    /// <summary>A chat line: from the server (a bot, the game) or a player, whose text is shown as typed.</summary>
+    public void Chat(string from, string text, bool fromPlayer)
+    {
+        if (!Ended)
+            ChatBox.Add(from, text, fromPlayer);
     }
 
     /// <summary>

@@ -84,6 +84,7 @@ public sealed class MatchGame : IDisposable
         BubbleSetting.ResetInstance();
         BubbleWord.ResetForTests();
         BubbleConfig.ResetForTests();
+        RedPointMgr.Reset();
     }
 
     public Type T(string name) => S.GameAssembly!.GetType(Ns + name, throwOnError: true)!;
