@@ -50,6 +50,7 @@ public sealed class MatchWorld
         MatchAtlas.Listen();
         _hud = MatchHud.Make(out var joystick, out _minimap);
         ChatBox = new MatchChat(_hud);
+        Scoreboard = new MatchScoreboard(_hud);
         ArenaMatch.IntroEnded += OnIntroEnded;
         if (!ArenaMatch.IntroPlaying)
             Backdrop.Hide();
@@ -75,6 +76,9 @@ public sealed class MatchWorld
     public MatchInput Input { get; }
 
     public MatchMinimap? Minimap => _minimap;
+
+    /// <summary>The heroes' kills and deaths.</summary>
+    public MatchScoreboard Scoreboard { get; }
 
     /// <summary>The chat line and its history.</summary>
     public MatchChat ChatBox { get; }
@@ -149,6 +153,7 @@ public sealed class MatchWorld
         made = new MatchCharacter(entity with { Position = at }, appearence);
         _characters[entity.Id] = made;
         made.Title = MatchTitle.Show(made, entity.Id == PlayerId, ours);
+        Scoreboard.Add(entity);
         if (early is { } code)
             Loaded(made, code);
     }
@@ -167,6 +172,7 @@ public sealed class MatchWorld
             return;
         var towards = _characters.TryGetValue(targetId, out var target) ? target.Appearence.Position : attacker.Appearence.Position + attacker.Appearence.Forward;
         attacker.AttackTowards(towards);
+        Scoreboard.Attacked(attackerId, targetId);
         MatchFx.Attack(attacker.Appearence);
     }
 
@@ -195,6 +201,8 @@ public sealed class MatchWorld
     {
         if (!_characters.TryGetValue(id, out var c))
             return;
+        if (!c.Dead)
+            Scoreboard.Died(id);
         c.Die();
         c.Title?.Hp(0);
         MatchFx.Death(c.Appearence);
@@ -303,6 +311,8 @@ public sealed class MatchWorld
             c.Tick(dt);
             c.Title?.Tick();
         }
+
+        Scoreboard.Tick();
 
         _minimap?.Refresh(this, dt);
     }
