@@ -25,6 +25,10 @@ public sealed class MatchChat
     public const int FontSize = 22;
     public const string EventName = "match.chat";
 
+    /// <summary>The chat line's panel in design units from the lower left: its centre and size.</summary>
+    public static readonly Vector2 LineCentre = new(270f, 610f);
+    public static readonly Vector2 LineSize = new(500f, 96f);
+
     public static readonly Color LineColor = new(0.95f, 0.95f, 0.95f, 1f);
     public static readonly Color BackColor = new(0f, 0f, 0f, 0.35f);
     public static readonly Color BadgeColor = new(0.95f, 0.15f, 0.1f, 1f);
@@ -51,8 +55,9 @@ public sealed class MatchChat
 
         if (hud is null)
             return;
-        // Along the bottom between the joystick and the right edge.
-        var back = MatchHud.Panel(LineName, hud, new Vector2(860f, 62f), new Vector2(780f, 96f), BackColor);
+        // In the upper left under the button, clear of the status line at the top's middle, the minimap and the
+        // client's own lines along the bottom.
+        var back = MatchHud.Panel(LineName, hud, LineCentre, LineSize, BackColor);
         back.GetComponent<Image>()!.RaycastTarget = false;
         _line = Label(back, TextAlignment.BottomLeft);
 
@@ -69,7 +74,7 @@ public sealed class MatchChat
         dot.Enabled = false;
         RedPointMgr.Bind(Point, dot);
 
-        _historyPanel = MatchHud.Panel(HistoryName, hud, new Vector2(330f, 520f), new Vector2(620f, 280f), BackColor);
+        _historyPanel = MatchHud.Panel(HistoryName, hud, new Vector2(330f, 400f), new Vector2(620f, 280f), BackColor);
         _historyPanel.GetComponent<Image>()!.RaycastTarget = false;
         _history = Label(_historyPanel, TextAlignment.BottomLeft);
         _historyPanel.SetActive(false);
