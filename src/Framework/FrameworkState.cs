@@ -26,6 +26,7 @@ internal static class FrameworkState
         BakedKinetData.Reset();
         AppearenceFog.Reset();
         AppearenceControllers.Reset();
+        AppearenceMeta.Reset();
         TableParser.Reset();
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();

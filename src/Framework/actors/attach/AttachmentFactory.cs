@@ -43,7 +43,8 @@ internal static class AttachmentFactory
         }
         catch (TargetInvocationException e)
         {
-            ULogger.Error(0, "appearence " + appearence.Name + " attachment " + type.FullName, e.InnerException ?? e);
+            var cause = e.InnerException ?? e;
+            ULogger.Error(0, "appearence {0}: the attachment type {1} could not be made: {2}", appearence.Name, type.FullName, cause.GetType().Name + ": " + cause.Message);
             return (int)LocalCode.FAILED;
         }
     }
