@@ -86,7 +86,6 @@ public sealed class AttachControllerTests : IDisposable
     [Fact]
     public void The_attachments_load_one_per_frame_in_order_and_the_first_failure_ends_the_chain_with_its_code()
     {
-        var loads = new List<int>();
         var first = Part(type: typeof(PlainAttachment));
         var (a, answer) = _w.Load(attachments: [first, Part(point: Head, type: typeof(FailingAttachment)), Part()]);
 
@@ -95,7 +94,6 @@ public sealed class AttachControllerTests : IDisposable
         var only = Assert.Single(ctl.Attachments!);
         Assert.IsType<PlainAttachment>(only);
         Assert.Single(AllNamed(SampleWeaponRoot));
-        _ = loads;
     }
 
     [Fact]
@@ -105,8 +103,7 @@ public sealed class AttachControllerTests : IDisposable
         param.lposition = new Vector3(0f, -0.1f, 0.05f);
         var (a, answer) = _w.Load(controller: pose.PoseWorld.Controller, attachments: param);
         Assert.Equal(0, answer.Code);
-        Assert.Equal(0, a.PoseCtl!.GetType() == typeof(PoseController) ? 0 : 1);
-        ((PoseController)a.PoseCtl).PlayAnimation("Run", 1f, null);
+        Assert.IsType<PoseController>(a.PoseCtl).PlayAnimation("Run", 1f, null);
         var hand = Bone(a, HandPath);
         var sword = Ctl(a).Attachments![0].transform!;
 
