@@ -25,7 +25,9 @@ internal sealed class AttachWorld : IDisposable
     {
         P = new PoseWorld();
         P.Write(Weapon, SampleModels.Build(SampleWeapon.Name));
-        if (table)
+        if (!table)
+            File.Delete(System.IO.Path.Combine(W.World.Resources, AppearenceMeta.AttachMetaPath));
+        else
         {
             Table($$$"""
                 {"{{{Hero}}}": {"Id2Skeletons": {"{{{Hand}}}": "{{{HandPath}}}", "{{{Head}}}": "{{{HeadPath}}}", "{{{NoBone}}}": "No/Such/Bone" }, "note": 1 },
