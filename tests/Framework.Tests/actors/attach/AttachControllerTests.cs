@@ -229,4 +229,23 @@ public sealed class AttachControllerTests : IDisposable
         Assert.Equal(0, CharacterWorld.References(Weapon));
         Assert.Empty(AllNamed(SampleWeaponRoot));
     }
+
+    [Fact]
+    public void Unloading_while_the_attachments_load_stops_them_and_gives_back_every_reference()
+    {
+        var answer = new CharacterWorld.Answer();
+        var p = CharacterWorld.Params(Hero, answer);
+        p.Attachments = [Part(), Part(point: Head), Part(point: 0)];
+        var a = Appearence.Create(p);
+        // The first sword hangs; the second is on its way.
+        _w.W.StepUntil(() => AllNamed(SampleWeaponRoot).Count == 1);
+        Assert.Equal(1, CharacterWorld.References(Weapon));
+
+        a.Unload();
+        _w.W.Step(10);
+        Assert.Equal([(int)LocalCode.CANCELED], answer.Codes);
+        Assert.Empty(AllNamed(SampleWeaponRoot));
+        Assert.Equal(0, CharacterWorld.References(Weapon));
+        Assert.Equal(0, CharacterWorld.References(Hero));
+    }
 }
