@@ -75,8 +75,8 @@ public partial class BodyPart
         }
 
         Renderer = model.GetComponentInChildren<Renderer>(includeInactive: true);
-        ForwardAnchorPoint = FirstActiveNamed(t, ForwardAnchorName);
-        AttackAnchorPoint = FirstActiveNamed(t, AttackAnchorName);
+        ForwardAnchorPoint = HierarchyLookup.FirstNamed(model, ForwardAnchorName, skipSwitchedOff: true)?.Transform;
+        AttackAnchorPoint = HierarchyLookup.FirstNamed(model, AttackAnchorName, skipSwitchedOff: true)?.Transform;
 
         // The renderer shows as the model has it until told otherwise, so a part of a hidden character is hidden
         // too rather than left shown by a setter that sees no change.
@@ -107,11 +107,7 @@ public partial class BodyPart
                 collider.IsTrigger = true;
                 var adaptor = collider.SceneObject.GetOrAddComponent<WorldEventAdaptor>();
                 PhysicsAdaptors.Add(adaptor);
-                adaptor.onTriggerEnter += _onTriggerEnter;
-                adaptor.onTriggerExit += _onTriggerExit;
-                adaptor.onMouseDown += _onMouseDown;
-                adaptor.onMouseDrag += _onMouseDrag;
-                adaptor.onMouseUp += _onMouseUp;
+                _hooks.Hook(adaptor);
             }
         }
         finally
@@ -203,15 +199,7 @@ public partial class BodyPart
     {
         if (PhysicsAdaptors is { } adaptors)
         {
-            foreach (var adaptor in adaptors)
-            {
-                adaptor.onTriggerEnter -= _onTriggerEnter;
-                adaptor.onTriggerExit -= _onTriggerExit;
-                adaptor.onMouseDown -= _onMouseDown;
-                adaptor.onMouseDrag -= _onMouseDrag;
-                adaptor.onMouseUp -= _onMouseUp;
-            }
-            adaptors.Dispose();
+            _hooks.UnhookAll(adaptors);
             PhysicsAdaptors = null;
         }
 
@@ -228,21 +216,7 @@ public partial class BodyPart
     }
 
     // Depth first from the model's root, not entering objects whose own flag is off: the character above may be off
-    // while it loads, which must not hide the part's anchors and colliders.
-    private static Transform? FirstActiveNamed(Transform t, string name)
-    {
-        if (!t.SceneObject.ActiveSelf)
-            return null;
-        if (t.Name == name)
-            return t;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            if (FirstActiveNamed(t.GetChild(i), name) is { } found)
-                return found;
-        }
-        return null;
-    }
-
+    // while it loads, which must not hide the part's colliders.
     private static void CollectActive(Transform t, List<Collider> into)
     {
         if (!t.SceneObject.ActiveSelf)

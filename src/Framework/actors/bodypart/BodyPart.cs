@@ -22,11 +22,7 @@ public partial class BodyPart : AttachmentBase
     private const float ZeroForwardSqr = 1e-10f;
 
     // Made once, so that unhooking from the adaptors removes exactly what was hooked.
-    private readonly Action<WorldEventAdaptor, Collider> _onTriggerEnter;
-    private readonly Action<WorldEventAdaptor, Collider> _onTriggerExit;
-    private readonly Action<WorldEventAdaptor> _onMouseDown;
-    private readonly Action<WorldEventAdaptor> _onMouseDrag;
-    private readonly Action<WorldEventAdaptor> _onMouseUp;
+    private readonly AdaptorHooks _hooks;
     private readonly Action<WorldEventAdaptor, Engine.AnimationEvent> _onAnimation;
 
     private bool _visible;
@@ -40,11 +36,12 @@ public partial class BodyPart : AttachmentBase
     public BodyPart(Appearence? appearence, AttachmentLoadParam attachmentLoadParam)
         : base(appearence, attachmentLoadParam)
     {
-        _onTriggerEnter = (_, other) => TriggerEnterEvent?.Invoke(this, other);
-        _onTriggerExit = (_, other) => TriggerExitEvent?.Invoke(this, other);
-        _onMouseDown = _ => MouseDown?.Invoke(this);
-        _onMouseDrag = _ => MouseDrag?.Invoke(this);
-        _onMouseUp = _ => MouseUp?.Invoke(this);
+        _hooks = new AdaptorHooks(
+            (_, other) => TriggerEnterEvent?.Invoke(this, other),
+            (_, other) => TriggerExitEvent?.Invoke(this, other),
+            _ => MouseDown?.Invoke(this),
+            _ => MouseDrag?.Invoke(this),
+            _ => MouseUp?.Invoke(this));
         _onAnimation = (_, ev) => AnimationEvent?.Invoke(ev);
     }
 

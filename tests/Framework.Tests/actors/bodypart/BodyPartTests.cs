@@ -93,28 +93,14 @@ public sealed class BodyPartTests : IDisposable
     [InlineData("o|+|c|-", "")]
     public void The_pointer_on_a_part_reaches_its_listeners_with_the_part(string script, string expected)
     {
-        _w.W.World.Host.SetScreenSize(200, 100);
         var part = Alone();
         part.transform!.Position = new Vector3(20f, 0f, 0f);
-        var cam = new SceneObject("camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(20f, -0.44f, 4f);
-        cam.AddComponent<Camera>();
+        PointerScript.Camera(_w.W, new Vector3(20f, -0.44f, 4f));
         var log = new List<string>();
         part.MouseDown += x => log.Add(ReferenceEquals(x, part) ? "down" : "down?");
         part.MouseDrag += x => log.Add(ReferenceEquals(x, part) ? "drag" : "drag?");
         part.MouseUp += x => log.Add(ReferenceEquals(x, part) ? "up" : "up?");
-        var input = _w.W.World.Host.Input;
-        foreach (var step in script.Split('|'))
-        {
-            switch (step)
-            {
-                case "c": input.PointerPosition = new Vector2(100, 50); break;
-                case "o": input.PointerPosition = new Vector2(1, 1); break;
-                case "+": input.SetPointerButton(0, true); break;
-                case "-": input.SetPointerButton(0, false); break;
-            }
-            _w.W.Step();
-        }
+        PointerScript.Play(_w.W, script);
 
         Assert.Equal(expected, string.Join(" ", log.Distinct()));
     }
