@@ -6,7 +6,8 @@ namespace Tessel.R9.Game;
 
 /// <summary>
 /// The characters standing in the arena at the start: four heroes per team at their team's spawn points (Hero01 for
-/// team 1, Hero02 for team 2) and a few lane monsters, every one facing the arena's centre and standing at the ground's height.
+/// team 1, Hero02 for team 2), each with a sword in the right hand, and a few lane monsters, every one facing the
+/// arena's centre and standing at the ground's height.
 /// </summary>
 public static class MatchCast
 {
@@ -16,6 +17,10 @@ public static class MatchCast
     public const int SpawnsPerTeam = 4;
     public const string MonsterPrefix = "Monster_";
     public const string Controller = "Models/Characters/Character.ctrl";
+    public const string Weapon = "Models/Characters/Weapon01.glb";
+
+    /// <summary>The attach point of the right hand in the sample characters' attach-point table.</summary>
+    public const int HandPoint = 1;
 
     /// <summary>Where the monsters stand: two on each lane, clear of the rocks, pillars and bushes.</summary>
     public static readonly Vector2[] MonsterSpots = [new(24, 100), new(100, 176), new(100, 24), new(176, 100), new(70, 70), new(130, 130)];
@@ -59,6 +64,7 @@ public static class MatchCast
                 positon = at,
                 forward = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ,
                 logicHandler = ++id,
+                Attachments = model == Monster ? null : [Sword()],
                 onFinishCallback = code =>
                 {
                     if (code != 0 && failed++ == 0)
@@ -72,6 +78,15 @@ public static class MatchCast
         if (wanted.Count == 0)
             onAllDone(0, 0);
     }
+
+    /// <summary>The heroes' sword, in the right hand.</summary>
+    private static AttachmentLoadParam Sword() => new()
+    {
+        skeletonPath = Weapon,
+        attachpointId = HandPoint,
+        scale = 1f,
+        attachmentType = typeof(BodyPart),
+    };
 
     /// <summary>The arena's middle, which everyone looks towards at the start.</summary>
     public static readonly Vector3 Centre = new(100f, 0f, 100f);
