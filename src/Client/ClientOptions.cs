@@ -5,7 +5,7 @@ namespace Tessel.R9.Client;
 /// check at another server than the package names (the loopback server of the run script and the tests), and
 /// <c>--no-boot</c> shows the start scene alone, without the start-up update, and <c>--world</c> shows the sample 3D
 /// scene behind the start-up UI; <c>--probe NAME</c> shows one of the drawing checks of <see cref="ProbeScenes"/>
-/// instead of the start scene.
+/// instead of the start scene, and <c>--crowd N</c> how many characters the "baked" probe's crowd has.
 /// </summary>
 public sealed class ClientOptions
 {
@@ -16,6 +16,8 @@ public sealed class ClientOptions
     public bool World { get; private set; }
 
     public string? Probe { get; private set; }
+
+    public int Crowd { get; private set; } = BakedProbe.DefaultCrowd;
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +44,12 @@ public sealed class ClientOptions
                     if (i + 1 >= args.Count || Array.IndexOf(ProbeScenes.Names, args[i + 1]) < 0)
                         throw new ArgumentException($"option --probe needs one of: {string.Join(", ", ProbeScenes.Names)}");
                     options.Probe = args[++i];
+                    break;
+                case "--crowd":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var crowd) || crowd < 1 || crowd > BakedProbe.MaxCrowd)
+                        throw new ArgumentException($"option --crowd needs a number of characters from 1 to {BakedProbe.MaxCrowd}");
+                    options.Crowd = crowd;
+                    i++;
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");

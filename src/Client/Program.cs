@@ -22,7 +22,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME] [--crowd N]");
             return 2;
         }
 
@@ -44,6 +44,7 @@ public static class Program
             {
                 if (client.Probe is not null)
                 {
+                    BakedProbe.CrowdSize = client.Crowd;
                     ProbeScenes.Build(client.Probe);
                     return;
                 }
