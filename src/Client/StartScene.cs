@@ -8,15 +8,17 @@ using Tessel.R9.Boot;
 namespace Tessel.R9.Client;
 
 /// <summary>
-/// The start scene: the UI camera "#UICamera", the UI root "#UIRoot" with its canvas, the event
-/// system "#EventSystem" and the splash layer "#Layer-Splash" with its image "Splash" — the anchors
-/// the boot layer finds by name — with the product name shown in the middle.
+/// The start scene: the UI camera "#UICamera", the UI root "#UIRoot" with its canvas, the scene layer
+/// "#Layer-Scene" (head titles and floating words over the world), the event system "#EventSystem" and
+/// the splash layer "#Layer-Splash" with its image "Splash" — the anchors the boot layer and the
+/// framework find by name — with the product name shown in the middle.
 /// </summary>
 public static class StartScene
 {
     public static readonly Color ClearColor = new(0.06f, 0.08f, 0.14f, 1f);
     public static readonly Color TitleColor = new(1f, 1f, 1f, 1f);
     public const int TitleSize = 60;
+    public const string SceneLayerName = "#Layer-Scene";
 
     /// <summary>The splash layer draws above every view of the start-up, the loading view included.</summary>
     public const int SplashSortOrder = 20000;
@@ -37,6 +39,7 @@ public static class StartScene
         // The UI is laid out for 1280 x 720; the scaler keeps its proportions in every window from 640 x 360 up.
         var root = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         root.Layer = ui;
+        AddSceneLayer(root.Transform, ui);
 
         new SceneObject("#EventSystem", typeof(EventSystem));
 
@@ -76,6 +79,19 @@ public static class StartScene
         Stretch((RectTransform)splash.Transform, splashLayer.Transform);
         var blank = new Texture("splash-blank", new DecodedImage(1, 1, new byte[4]));
         splash.GetComponent<Image>()!.Sprite = new Sprite("splash-blank", blank, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>
+    /// The scene layer "#Layer-Scene" under the UI root, stretched over it: the UI that follows the world (head titles,
+    /// floating words). Made first, so every view of the UI draws over it.
+    /// </summary>
+    public static SceneObject AddSceneLayer(Transform uiRoot, int layer)
+    {
+        var sceneLayer = new SceneObject(SceneLayerName, typeof(RectTransform));
+        sceneLayer.Layer = layer;
+        Stretch((RectTransform)sceneLayer.Transform, uiRoot);
+        sceneLayer.Transform.SetSiblingIndex(0);
+        return sceneLayer;
     }
 
     private static void Stretch(RectTransform rect, Transform parent)

@@ -38,6 +38,12 @@ internal static class FrameworkState
         SceneDesingGarage.Reset();
         LanguageData.Reset();
         RedPointMgr.Reset();
+        BubbleMgr.Reset();
+        BubbleSetting.ResetInstance();
+        BubbleWord.ResetForTests();
+        BubbleConfig.ResetForTests();
+        CircleImage.ResetForTests();
+        ScrollCellIndexSource.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

@@ -15,7 +15,7 @@ internal static class AppearenceControllers
 
     internal static Func<Appearence, IAttachController> Attach { get; set; } = AttachController.Alloc;
 
-    internal static Func<Appearence, IBubbleController> Bubble { get; set; } = IdleController.Alloc;
+    internal static Func<Appearence, IBubbleController> Bubble { get; set; } = BubbleController.Alloc;
 
     internal static void Reset()
     {
@@ -23,6 +23,6 @@ internal static class AppearenceControllers
         Pose = PoseController.Alloc;
         Move = MoveController.Alloc;
         Attach = AttachController.Alloc;
-        Bubble = IdleController.Alloc;
+        Bubble = BubbleController.Alloc;
     }
 }
