@@ -23,7 +23,9 @@ public static class Entry
         var context = AssemblyLoadContext.GetLoadContext(typeof(Entry).Assembly)?.Name ?? "none";
         ULogger.Log(0, "Tessel.R9.Game.Entry.Start: the game logic runs on thread {0} in the load context {1}", StartThreadId, context);
         Show();
-        ArenaMatch.Start();
+        // The match is played against the game server: the lobby connects, and the arena loads once the server has
+        // welcomed the player.
+        Lobby.Show();
     }
 
     private static void Show() => UiLine.Make(LabelName, 0.3f, 0.42f, 32, LabelColor, Greeting);
