@@ -26,6 +26,7 @@ public sealed class MatchServer : IDisposable
     private readonly MatchSimulation _sim;
     private readonly byte[] _buffer = new byte[MatchLimits.HeaderSize + MatchLimits.MaxBody];
     private volatile bool _stop;
+    private volatile bool _abandon;
     private int _dropped;
     private int _foreign;
     private int _joins;
@@ -84,6 +85,13 @@ public sealed class MatchServer : IDisposable
             _thread.Join(TimeSpan.FromSeconds(5));
     }
 
+    /// <summary>Stops as a crashed server would: no goodbye, the connections simply go silent.</summary>
+    public void Abandon()
+    {
+        _abandon = true;
+        Dispose();
+    }
+
     private void AddError(string text)
     {
         lock (_errors)
@@ -122,7 +130,8 @@ public sealed class MatchServer : IDisposable
                 while (_transport.HostCheckEvents(_host, out ev) > 0);
             }
 
-            Goodbye("the server is shutting down");
+            if (!_abandon)
+                Goodbye("the server is shutting down");
         }
         catch (Exception e)
         {
@@ -151,16 +160,25 @@ public sealed class MatchServer : IDisposable
             Broadcast(snapshot);
     }
 
-    /// <summary>Tells every peer the match is over, lets the transport deliver it, then closes every connection.</summary>
+    /// <summary>
+    /// Tells every peer the match is over and gives them a moment to read it and leave (a client drops what it has
+    /// not yet read when its link closes), then closes the connections that are left.
+    /// </summary>
     private void Goodbye(string reason)
     {
         if (_peers.Count == 0)
             return;
         Broadcast(new MatchEnd { Winner = 0, Reason = reason });
+        ServiceWhilePeers(TimeSpan.FromMilliseconds(500));
         foreach (var peer in _peers.Keys)
             _transport.PeerDisconnect(peer, DisconnectData);
+        ServiceWhilePeers(TimeSpan.FromMilliseconds(500));
+    }
+
+    private void ServiceWhilePeers(TimeSpan limit)
+    {
         var until = Stopwatch.StartNew();
-        while (_peers.Count > 0 && until.ElapsedMilliseconds < 1000)
+        while (_peers.Count > 0 && until.Elapsed < limit)
         {
             if (_transport.HostService(_host, 10, out var ev) <= 0)
                 continue;

@@ -50,6 +50,7 @@ public static class Lobby
             Build();
         s_root!.SetActive(true);
         s_message!.Value = message ?? "";
+        MatchSummary.Showing("lobby");
         Refresh();
         if (message is { Length: > 0 })
             StatusLine.Show(message, failed: true);
@@ -69,8 +70,9 @@ public static class Lobby
             return;
         s_message!.Value = LobbyTexts.Words(LobbyTexts.Connecting, "Connecting…");
         StatusLine.Show($"Connecting to the game server at {Address}");
-        MatchConnection.Open(Address, PlayerName, LanguageData.Language ?? "en");
         Hide();
+        MatchSummary.Showing("connecting");
+        MatchConnection.Open(Address, PlayerName, LanguageData.Language ?? "en");
     }
 
     internal static void Reset()

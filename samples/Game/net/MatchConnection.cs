@@ -164,6 +164,7 @@ public sealed class MatchConnection : IMatchCommands
             var world = MatchWorld.Begin(Feed.HeroId, Feed.Team, this);
             world.Notice += text => StatusLine.Show(text);
             Feed.Attach(world);
+            MatchSummary.Showing("match");
             StatusLine.Show($"In the match as {Name}");
         });
     }

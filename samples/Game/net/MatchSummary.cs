@@ -30,6 +30,9 @@ public static class MatchSummary
 
     public static string? LastMessage { get; private set; }
 
+    /// <summary>What the player sees: "lobby", "connecting" or "match".</summary>
+    public static string Screen { get; private set; } = "start";
+
     private static bool s_dirty;
 
     public static void Joined() => Change(() => Joins++);
@@ -58,6 +61,13 @@ public static class MatchSummary
         Publish();
     }
 
+    public static void Showing(string screen)
+    {
+        Screen = screen;
+        s_dirty = true;
+        Publish();
+    }
+
     /// <summary>Writes the counts out when they changed; once a frame is enough.</summary>
     public static void Publish()
     {
@@ -68,12 +78,13 @@ public static class MatchSummary
     }
 
     public static string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"joins={Joins} moves={Moves} player-moves={PlayerMoves} commands={Commands} hits={Hits} deaths={Deaths} returns={Returns} message=\"{LastMessage}\"");
+        $"screen={Screen} joins={Joins} moves={Moves} player-moves={PlayerMoves} commands={Commands} hits={Hits} deaths={Deaths} returns={Returns} message=\"{LastMessage}\"");
 
     internal static void Reset()
     {
         Joins = Moves = PlayerMoves = Hits = Deaths = Returns = Commands = 0;
         LastMessage = null;
+        Screen = "start";
         s_dirty = false;
         AppContext.SetData(DataKey, null);
     }
