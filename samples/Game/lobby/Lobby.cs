@@ -18,7 +18,10 @@ public static class Lobby
     public const string MessageName = "LobbyMessage";
     public const string PlayerName = "Player";
 
-    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.92f);
+    /// <summary>Above the start-up's lines, below the splash layer.</summary>
+    public const int SortOrder = 1000;
+
+    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 1f);
     private static readonly Color ButtonColor = new(0.2f, 0.45f, 0.8f, 1f);
     private static readonly Color ChoiceColor = new(0.25f, 0.28f, 0.34f, 1f);
     private static readonly Color MessageColor = new(1f, 0.55f, 0.5f, 1f);
@@ -101,26 +104,30 @@ public static class Lobby
     private static void Build()
     {
         var parent = UINode.UiRoot;
-        var root = s_root = new SceneObject(ObjectName, typeof(RectTransform), typeof(Image));
+        var root = s_root = new SceneObject(ObjectName, typeof(RectTransform), typeof(Canvas), typeof(Image));
         root.Layer = LayerMask.UILayer;
         var rect = (RectTransform)root.Transform;
         if (parent is not null)
             rect.SetParent(parent, false);
-        rect.AnchorMin = new Vector2(0.2f, 0.08f);
-        rect.AnchorMax = new Vector2(0.8f, 0.4f);
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = SortOrder;
+        // Over the start-up's lines; the status line at the top stays in sight.
+        rect.AnchorMin = new Vector2(0.15f, 0.1f);
+        rect.AnchorMax = new Vector2(0.85f, 0.86f);
         rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
         root.GetComponent<Image>()!.Color = PanelColor;
 
-        Label(root, "LobbyTitle", LobbyTexts.Title, "Lobby", 0.78f, 0.98f, 34);
-        s_server = Line(root, "LobbyServer", "", 0.6f, 0.78f, 24, Color.White);
-        Label(root, "LobbyHint", LobbyTexts.Hint, "Enter connects; E English, C Chinese", 0.45f, 0.6f, 20);
-        s_message = Line(root, MessageName, "", 0.3f, 0.45f, 22, MessageColor);
-        var connect = MakeButton(root, "LobbyConnect", new Vector2(0.35f, 0.04f), new Vector2(0.65f, 0.26f), ButtonColor, Key.Enter, Connect);
-        Label(connect, "Label", LobbyTexts.Connect, "Connect", 0, 1, 26);
-        var english = MakeButton(root, "LobbyEnglish", new Vector2(0.04f, 0.04f), new Vector2(0.3f, 0.26f), ChoiceColor, Key.E, () => Switch(null, LobbyTexts.EnglishFont));
-        Line(english, "Label", "English", 0, 1, 22, Color.White);
-        var chinese = MakeButton(root, "LobbyChinese", new Vector2(0.7f, 0.04f), new Vector2(0.96f, 0.26f), ChoiceColor, Key.C, () => Switch("zh", LobbyTexts.ChineseFont));
-        var zh = Line(chinese, "Label", "中文", 0, 1, 22, Color.White);
+        Label(root, "LobbyTitle", LobbyTexts.Title, "Lobby", 0.8f, 0.97f, 44);
+        s_server = Line(root, "LobbyServer", "", 0.64f, 0.78f, 30, Color.White);
+        Label(root, "LobbyHint", LobbyTexts.Hint, "Enter connects; E English, C Chinese", 0.52f, 0.64f, 24);
+        s_message = Line(root, MessageName, "", 0.34f, 0.5f, 26, MessageColor);
+        var connect = MakeButton(root, "LobbyConnect", new Vector2(0.35f, 0.06f), new Vector2(0.65f, 0.26f), ButtonColor, Key.Enter, Connect);
+        Label(connect, "Label", LobbyTexts.Connect, "Connect", 0, 1, 32);
+        var english = MakeButton(root, "LobbyEnglish", new Vector2(0.04f, 0.06f), new Vector2(0.3f, 0.26f), ChoiceColor, Key.E, () => Switch(null, LobbyTexts.EnglishFont));
+        Line(english, "Label", "English", 0, 1, 28, Color.White);
+        var chinese = MakeButton(root, "LobbyChinese", new Vector2(0.7f, 0.06f), new Vector2(0.96f, 0.26f), ChoiceColor, Key.C, () => Switch("zh", LobbyTexts.ChineseFont));
+        var zh = Line(chinese, "Label", "中文", 0, 1, 28, Color.White);
         zh.Font = BuiltinResources.Load<Font>(LobbyTexts.ChineseFont);
     }
 
