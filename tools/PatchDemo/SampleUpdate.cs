@@ -11,6 +11,8 @@ namespace Tessel.PatchDemo;
 /// </summary>
 public static class SampleUpdate
 {
+    public const string PackageDescriptionName = "content.json";
+
     /// <summary>
     /// Builds the newer version from <paramref name="updateDescription"/> into <paramref name="workFolder"/> and
     /// returns the joined server folder (under the work folder). <paramref name="packageServerFolder"/> is the
@@ -23,7 +25,8 @@ public static class SampleUpdate
         if (!Directory.Exists(packageServerFolder))
             throw new DirectoryNotFoundException("The package's published folder does not exist (is the client built?): " + packageServerFolder);
         var built = Path.Combine(workFolder, "update");
-        Builder.BuildFromFile(updateDescription, built, recordKey, codeFolder);
+        var sourceRoot = Path.GetDirectoryName(Path.GetFullPath(updateDescription))!;
+        Builder.Build(WithPackageBundles(updateDescription), sourceRoot, built, recordKey, codeFolder);
         var server = Path.Combine(workFolder, "server");
         if (Directory.Exists(server))
             Directory.Delete(server, recursive: true);
@@ -31,6 +34,23 @@ public static class SampleUpdate
         CopyTree(Path.Combine(built, Builder.ServerFolderName), server);
         KeepUnchanged(server, recordKey);
         return server;
+    }
+
+    /// <summary>
+    /// The update's description with every bundle of the package's description (the "content.json" beside it) that
+    /// the update does not change. A version's bundle table lists only the bundles it was built with, so a newer
+    /// version built without them would leave the package's other bundles unreachable once it is installed. Their
+    /// bytes come out the same, so the record keeps the package's version for them and nothing is downloaded.
+    /// </summary>
+    public static BuildDescription WithPackageBundles(string updateDescription)
+    {
+        var update = BuildDescription.Read(updateDescription);
+        var package = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(updateDescription))!, PackageDescriptionName);
+        if (!File.Exists(package))
+            return update;
+        foreach (var (name, bundle) in BuildDescription.Read(package).Bundles)
+            update.Bundles.TryAdd(name, bundle);
+        return update;
     }
 
     /// <summary>The newest record's files that the previous record holds with the same hash keep the previous version.</summary>
