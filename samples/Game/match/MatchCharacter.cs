@@ -88,7 +88,10 @@ public sealed class MatchCharacter
         _target = position;
         if (facing.LengthSquared() > 1e-6f && !_walking)
             Appearence.Forward = Vector3.Normalize(facing with { Y = 0f });
-        if (!Loaded || Dead || Move is not { } move)
+        // The dead lie where they fell until they revive, which gives their place.
+        if (Dead)
+            return;
+        if (!Loaded || Move is not { } move)
         {
             Appearence.Position = position;
             return;

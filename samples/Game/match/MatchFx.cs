@@ -42,6 +42,9 @@ public static class MatchFx
     {
         if (!EngineObject.IsAlive(who) || !who.Visible || !who.SceneObject.ActiveInHierarchy)
             return;
+        // The sound service is set up by whoever plays first; before its set-up its tables are not there.
+        if (AudioManager.PlayingSoundDatas is null)
+            AudioManager.Init();
         AudioManager.PlaySound(who.SceneObject, path, channel, 1, null);
     }
 }

@@ -18,8 +18,8 @@ public static class MatchHud
     public static readonly Color KnobColor = new(0.95f, 0.95f, 1f, 0.9f);
 
     /// <summary>The joystick's response area (left, bottom, right, top in design units) and the ring's rest centre and size.</summary>
-    public static readonly Vector4 StickArea = new(0f, 0f, 560f, 400f);
-    public static readonly Vector2 RingCentre = new(170f, 170f);
+    public static readonly Vector4 StickArea = new(0f, 0f, 440f, 340f);
+    public static readonly Vector2 RingCentre = new(160f, 160f);
     public const float RingSize = 200f;
     public const float KnobSize = 84f;
 

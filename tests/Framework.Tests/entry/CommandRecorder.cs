@@ -1,25 +1,23 @@
+using System.Collections;
 using System.Numerics;
-using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.R9.Framework.Tests.entry;
 
-/// <summary>The game logic's command interface as a recording stand-in: every call is kept, by name with its arguments, in order.</summary>
-public class CommandRecorder : DispatchProxy
+/// <summary>The game logic's own command log (from its load context), read as (name, argument) pairs.</summary>
+public sealed class CommandRecorder(object log)
 {
-    public List<(string Name, object?[] Args)> Calls { get; } = new();
+    public object Log { get; } = log;
 
-    /// <summary>A recorder implementing <paramref name="commands"/> (the game's own interface, from its load context).</summary>
-    public static CommandRecorder For(Type commands) => (CommandRecorder)Create(commands, typeof(CommandRecorder));
+    private IList Entries => (IList)Log.GetType().GetProperty("Entries")!.GetValue(Log)!;
+
+    public List<(string Name, object? Arg)> Calls => Entries.Cast<ITuple>().Select(t => ((string)t[0]!, t[1])).ToList();
 
     public IEnumerable<string> Names => Calls.Select(c => c.Name);
 
-    public (string Name, object?[] Args) Last => Calls[^1];
+    public (string Name, object? Arg) Last => Calls[^1];
 
-    public Vector2 LastMove => (Vector2)Calls.Last(c => c.Name == "Move").Args[0]!;
+    public Vector2 LastMove => (Vector2)Calls.Last(c => c.Name == "Move").Arg!;
 
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
-    {
-        Calls.Add((targetMethod!.Name, args ?? []));
-        return null;
-    }
+    public void Clear() => Entries.Clear();
 }

@@ -81,9 +81,9 @@ public sealed class MatchGame : IDisposable
     {
         T("LocalMatch").GetMethod("Quit")!.Invoke(null, null);
         Step(2);
-        var commands = CommandRecorder.For(T("IMatchCommands"));
-        var world = T("MatchWorld").GetMethod("Begin")!.Invoke(null, [playerId, team, commands])!;
-        return (world, commands);
+        var log = Activator.CreateInstance(T("CommandLog"))!;
+        var world = T("MatchWorld").GetMethod("Begin")!.Invoke(null, [playerId, team, log])!;
+        return (world, new CommandRecorder(log));
     }
 
     public void Step(int frames = 1) => S.W.Host.Step(frames, 0.01f);
