@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tessel.GameServer.Cli;
 
 /// <summary>The command line: the match server's options, or with <c>--echo</c> the echo server's.</summary>
-internal sealed class CliOptions
+public sealed class CliOptions
 {
     public MatchServerOptions Match { get; private set; } = new();
 
