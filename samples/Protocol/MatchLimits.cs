@@ -20,4 +20,10 @@ public static class MatchLimits
     /// <summary>Positions lie within the arena and a margin: ±1 km in centimetres.</summary>
     public const int MaxCoordinate = 100_000;
     public const int MaxHp = 1_000_000;
+
+    /// <summary>
+    /// The data word of the server's own disconnect: the match is over. A client that could not read the match end
+    /// before the link closed (the transport drops what is unread when a disconnect arrives) still knows why.
+    /// </summary>
+    public const uint GoodbyeData = 7;
 }

@@ -15,8 +15,6 @@ namespace Tessel.GameServer;
 /// </summary>
 public sealed class MatchServer : IDisposable
 {
-    private const uint DisconnectData = 7;
-
     private readonly MatchServerOptions _options;
     private readonly ENetTransport _transport;
     private readonly TransportHost _host;
@@ -171,7 +169,7 @@ public sealed class MatchServer : IDisposable
         Broadcast(new MatchEnd { Winner = 0, Reason = reason });
         ServiceWhilePeers(TimeSpan.FromMilliseconds(500));
         foreach (var peer in _peers.Keys)
-            _transport.PeerDisconnect(peer, DisconnectData);
+            _transport.PeerDisconnect(peer, MatchLimits.GoodbyeData);
         ServiceWhilePeers(TimeSpan.FromMilliseconds(500));
     }
 
@@ -243,7 +241,7 @@ public sealed class MatchServer : IDisposable
             case Leave when from.HeroId != 0:
                 _sim.Release(from.HeroId);
                 from.HeroId = 0;
-                _transport.PeerDisconnect(from.Peer, DisconnectData);
+                _transport.PeerDisconnect(from.Peer, MatchLimits.GoodbyeData);
                 break;
             default:
                 // A server's message from a client, a second join, or anything before the join.
@@ -257,7 +255,7 @@ public sealed class MatchServer : IDisposable
         if (_sim.Claim(join.Name) is not { } hero)
         {
             Send(from, new MatchEnd { Winner = 0, Reason = "the match is full" });
-            _transport.PeerDisconnect(from.Peer, DisconnectData);
+            _transport.PeerDisconnect(from.Peer, MatchLimits.GoodbyeData);
             return;
         }
 

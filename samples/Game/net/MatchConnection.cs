@@ -19,12 +19,11 @@ public sealed class MatchConnection : IMatchCommands
     public const string Lost = "The connection to the game server was lost";
     public const string Silent = "The game server stopped answering";
     public const string Ended = "The match is over: {0}";
+    public const string ServerClosed = "the server closed the match";
     public const string NoArena = "The arena could not be loaded (code {0})";
 
     /// <summary>Seconds without a message from the server in a match before the link counts as lost.</summary>
     public const float SilenceLimit = 5f;
-
-    private static bool s_hooked;
 
     private readonly NetClient _client;
     private readonly float _started;
@@ -63,11 +62,8 @@ public sealed class MatchConnection : IMatchCommands
     public static MatchConnection Open(GameServerAddress address, string name, string language)
     {
         Current?.Close(null);
-        if (!s_hooked)
-        {
-            NetClient.Initualize(MatchCodecHooks.Decode, MatchCodecHooks.Encode, OnState, OnProtocol, 836);
-            s_hooked = true;
-        }
+        // Installed at every open: a second call only replaces the hooks, and the framework may have been reset.
+        NetClient.Initualize(MatchCodecHooks.Decode, MatchCodecHooks.Encode, OnState, OnProtocol, 836);
 
         MatchDriver.Ensure();
         return new MatchConnection(address, name, language);
@@ -110,7 +106,6 @@ public sealed class MatchConnection : IMatchCommands
     {
         Current = null;
         Closed = null;
-        s_hooked = false;
     }
 
     private static int Cm(float units) => (int)Math.Clamp(MathF.Round(units * 100f), -MatchLimits.MaxCoordinate, MatchLimits.MaxCoordinate);
@@ -128,7 +123,8 @@ public sealed class MatchConnection : IMatchCommands
                 break;
             case NetClient.NET_STATE.NET_NULL:
                 link.Close(link.Phase == LinkPhase.Connecting ? string.Format(CannotConnect, link.Address)
-                    : link.Feed.EndReason is { } reason ? string.Format(Ended, reason) : Lost);
+                    : link.Feed.EndReason is { } reason ? string.Format(Ended, reason)
+                    : (uint)data == MatchLimits.GoodbyeData ? string.Format(Ended, ServerClosed) : Lost);
                 break;
         }
     }
