@@ -39,18 +39,24 @@ stop_update_server() {
   [ -n "${TESSEL_XVFB_PID:-}" ] && kill "$TESSEL_XVFB_PID" 2>/dev/null || true
 }
 trap stop_update_server EXIT
-update_server=""
-for _ in $(seq 1 200); do
-  update_server="$(sed -n 's/^update server \(http[^ ]*\) .*/\1/p' "$tessel_run/server.log")"
-  [ -n "$update_server" ] && break
-  kill -0 "$tessel_server_pid" 2>/dev/null || break
-  sleep 0.1
-done
-if [ -z "$update_server" ]; then
-  echo "error: the update server did not start:" >&2
-  cat "$tessel_run/server.log" >&2
-  exit 1
-fi
+# Waits until a server started in the background prints its address: prints the address that the sed
+# expression takes from its log, or reports the log and fails when it stopped or took over 20 s.
+wait_for_address() {
+  local what="$1" log="$2" expression="$3" pid="$4" address=""
+  for _ in $(seq 1 200); do
+    address="$(sed -n "$expression" "$log")"
+    [ -n "$address" ] && break
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  if [ -z "$address" ]; then
+    echo "error: the $what did not start:" >&2
+    cat "$log" >&2
+    return 1
+  fi
+  echo "$address"
+}
+update_server="$(wait_for_address "update server" "$tessel_run/server.log" 's/^update server \(http[^ ]*\) .*/\1/p' "$tessel_server_pid")"
 echo "update server at $update_server" >&2
 
 # --- The match's game server --------------------------------------------------------------------
@@ -59,18 +65,7 @@ echo "update server at $update_server" >&2
 dotnet tools/GameServer.Cli/bin/Release/net10.0/GameServer.Cli.dll --seed "${TESSEL_GAME_SEED:-1}" \
   --monsters "${TESSEL_GAME_MONSTERS:-6}" --for 3600 >"$tessel_run/game.log" 2>&1 &
 tessel_game_pid=$!
-game_server=""
-for _ in $(seq 1 200); do
-  game_server="$(sed -n 's/^match server \([0-9.]*:[0-9]*\) .*/\1/p' "$tessel_run/game.log")"
-  [ -n "$game_server" ] && break
-  kill -0 "$tessel_game_pid" 2>/dev/null || break
-  sleep 0.1
-done
-if [ -z "$game_server" ]; then
-  echo "error: the game server did not start:" >&2
-  cat "$tessel_run/game.log" >&2
-  exit 1
-fi
+game_server="$(wait_for_address "game server" "$tessel_run/game.log" 's/^match server \([0-9.]*:[0-9]*\) .*/\1/p' "$tessel_game_pid")"
 echo "game server at $game_server" >&2
 # ------------------------------------------------------------------------------------------------
 
