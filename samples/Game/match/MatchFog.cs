@@ -14,6 +14,8 @@ public static class MatchFog
     /// <summary>How far a character of the player's team sees.</summary>
     public const float SightRadius = 16f;
 
+    public static readonly Color FogColor = new(0.06f, 0.07f, 0.1f, 0.45f);
+
     /// <summary>The fog on <paramref name="camera"/>, registered as the scene's; none (logged) when it cannot be set up.</summary>
     public static FowSystem? Make(Camera camera)
     {
@@ -22,6 +24,8 @@ public static class MatchFog
         fog.MapCenterPosition = new System.Numerics.Vector3(100f, 0.75f, 100f);
         fog.FogTexWidth = fog.FogTexHeight = 100;
         fog.FogType = FogMaskType.Circular;
+        // Dark enough that closed fog reads as closed at a glance, light enough that the ground under it shows.
+        fog.FogColor = FogColor;
         if (!fog.Init(camera))
         {
             ULogger.Error(0, "Tessel.R9.Game: the fog of war could not be set up; every character is shown");

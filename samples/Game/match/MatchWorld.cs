@@ -41,6 +41,7 @@ public sealed class MatchWorld
         if (camera is not null)
         {
             Fog = MatchFog.Make(camera);
+
             // The keys walk the hero now, so the free camera's own keys are off while the match is shown.
             if (camera.GetComponent<MatchCamera>() is { } free)
                 free.Enabled = false;
