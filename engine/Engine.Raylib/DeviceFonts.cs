@@ -47,6 +47,14 @@ internal sealed class DeviceFonts
         return device;
     }
 
+    /// <summary>The device copy of <paramref name="font"/> with the glyph of <paramref name="codepoint"/>.</summary>
+    public RFont Get(EngineFont font, int codepoint)
+    {
+        if (_fonts.TryGetValue(font, out var held) && (codepoint < 32 || held.Codepoints.Count >= MaxGlyphs || held.Codepoints.Contains(codepoint)))
+            return held.Font;
+        return Get(font, char.ConvertFromUtf32(codepoint));
+    }
+
     /// <summary>Releases the copies of destroyed fonts.</summary>
     public void ReleaseDestroyed()
     {

@@ -19,7 +19,7 @@ namespace Engine.Desktop;
 /// Textures and fonts go to the graphics device the first time they are drawn and stay there while the engine
 /// object lives; once it is destroyed or unloaded, its device copy is released at the end of the next draw.
 /// </remarks>
-internal sealed class UIRenderer
+internal sealed partial class UIRenderer
 {
     private readonly UIDrawList _drawList = new();
     private readonly DeviceTextures _textures;
@@ -28,15 +28,23 @@ internal sealed class UIRenderer
     private readonly Dictionary<Text, (string Value, float Size, float Width, List<string> Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
 
     private readonly Func<Engine.Rendering.RenderTexture, Texture2D> _renderTextures;
+    private readonly DeviceTextMetrics _metrics;
+    private readonly VertexHelper _mesh = new();
 
     public UIRenderer(DeviceTextures textures, Func<Engine.Rendering.RenderTexture, Texture2D> renderTextures)
     {
         _textures = textures;
         _renderTextures = renderTextures;
+        _metrics = new DeviceTextMetrics(_fonts);
+        // Texts are laid out with the glyphs they are drawn with.
+        TextGenerator.Metrics = _metrics;
     }
 
     public void Draw(int screenHeight)
     {
+        // A world reset puts the headless measures back; texts in the window are laid out with its glyphs.
+        if (!ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = _metrics;
         _drawList.Build();
         var items = _drawList.Items;
         for (var i = 0; i < items.Count; i++)
@@ -72,6 +80,9 @@ internal sealed class UIRenderer
         var tint = item.EffectColor;
         switch (item.Graphic)
         {
+            case Text { DrawsMesh: true } meshText:
+                DrawTextMesh(meshText, r, screenHeight, tint);
+                break;
             case Text text:
                 DrawText(text, r.X, top, r.Width, r.Height, tint ?? text.Color);
                 break;
@@ -95,6 +106,8 @@ internal sealed class UIRenderer
     {
         _textures.ReleaseAll();
         _fonts.ReleaseAll();
+        if (ReferenceEquals(TextGenerator.Metrics, _metrics))
+            TextGenerator.Metrics = MonospaceMetrics.Instance;
     }
 
     private void DrawRawImage(RawImage image, Rectangle dest, Color color)
@@ -173,7 +186,7 @@ internal sealed class UIRenderer
     {
         if (string.IsNullOrEmpty(text.Value))
             return;
-        var chosen = text.Font is { IsDestroyed: false } own ? own : Text.DefaultFont is { IsDestroyed: false } shared ? shared : null;
+        var chosen = DeviceTextMetrics.Chosen(text.Font);
         var font = chosen is null ? Raylib.GetFontDefault() : _fonts.Get(chosen, text.Value);
         // Font sizes are in UI units: a scaled canvas scales its texts with its rectangles.
         var size = text.FontSize * MathF.Abs(text.RectTransform.LossyScale.Y);
@@ -183,18 +196,7 @@ internal sealed class UIRenderer
         var spacing = chosen is null ? MathF.Max(1f, size / 10f) : 0f;
         var lines = Lines(text, font, size, spacing, width);
         var lineHeight = Raylib.MeasureTextEx(font, "Ag", size, spacing).Y;
-        var (hx, vy) = text.Alignment switch
-        {
-            TextAlignment.TopLeft => (0f, 0f),
-            TextAlignment.TopCenter => (0.5f, 0f),
-            TextAlignment.TopRight => (1f, 0f),
-            TextAlignment.MiddleLeft => (0f, 0.5f),
-            TextAlignment.Center => (0.5f, 0.5f),
-            TextAlignment.MiddleRight => (1f, 0.5f),
-            TextAlignment.BottomLeft => (0f, 1f),
-            TextAlignment.BottomCenter => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        var (hx, vy) = TextGenerator.AlignmentFactors(text.Alignment);
         var top = y + (height - lineHeight * lines.Count) * vy;
         for (var i = 0; i < lines.Count; i++)
         {

@@ -79,5 +79,6 @@ internal static class World
         Rendering.Graphics.Reset();
         UI.Canvas.WillRenderCanvases = null;
         UI.Graphic.ResetDefaultMaterial();
+        UI.TextGenerator.ResetMetrics();
     }
 }

@@ -19,11 +19,12 @@ namespace Tessel.R9.Client;
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
 /// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
 /// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
-/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>).
+/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>) and "richtext" (emoji, an
+/// inline image and a two-colour underlined link, see <see cref="RichTextProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "language-en", "language-zh"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "language-en", "language-zh", "richtext"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -117,6 +118,9 @@ public static class ProbeScenes
                 break;
             case "language-zh":
                 LanguageProbe.Build("zh");
+                break;
+            case "richtext":
+                RichTextProbe.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A text drawn in the rectangle of its object.</summary>
-public class Text : Graphic
+public partial class Text : Graphic
 {
     private string _value = string.Empty;
     private int _fontSize = 14;
