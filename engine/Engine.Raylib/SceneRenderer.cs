@@ -136,10 +136,12 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
             EndReplace();
+            // The matrix stack is one for both modes: pop in the reverse order of the pushes, or the projection
+            // gets the model-view matrix back and everything drawn after the quad (the UI) lands off screen.
+            Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
             Raylib.EndShaderMode();
         }
         finally
