@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Engine.Rendering;
 using Engine.UI;
 using Tessel.R9.FirmWare;
 using Tessel.R9.Framework;
@@ -53,6 +54,7 @@ public static class Lobby
             Build();
         s_root!.SetActive(true);
         s_message!.Value = message ?? "";
+        ClearBehind();
         MatchSummary.Showing("lobby");
         Refresh();
         if (message is { Length: > 0 })
@@ -94,6 +96,18 @@ public static class Lobby
     }
 
     private static void OnClosed(string message) => Show(message);
+
+    /// <summary>Without the arena behind it the UI camera clears the screen again, as it did before the match.</summary>
+    private static void ClearBehind()
+    {
+        if (ArenaMatch.Camera is { } arena && EngineObject.IsAlive(arena))
+            return;
+        foreach (var camera in Camera.AllCameras)
+        {
+            if (camera.Orthographic && camera.ClearFlags == CameraClearFlags.Depth)
+                camera.ClearFlags = CameraClearFlags.SolidColor;
+        }
+    }
 
     private static void Refresh()
     {
