@@ -26,6 +26,9 @@ public sealed class MatchCharacter
     /// <summary>How long an attack and a flinch hold the pose when their clip's length is not known.</summary>
     public const float ActionSeconds = 0.8f;
 
+    /// <summary>How much longer than the time between reports a walk to the latest report is paced to take.</summary>
+    public const float Lag = 1.25f;
+
     /// <summary>The pace a walk takes when reports come at an unknown rate (the first one, or after a pause).</summary>
     public const float DefaultInterval = 0.05f;
 
@@ -108,7 +111,9 @@ public sealed class MatchCharacter
         if (distance < ArrivedDistance)
             return;
         _standing = 0f;
-        move.Speed = distance / interval;
+        // Paced to arrive a little after the next report is due, so a steady walk never stops between reports
+        // (no stutter into the idle pose, and the same walk goes on with only its end moved).
+        move.Speed = distance / (interval * Lag);
         if (_walking && move.path is { } path)
         {
             // Still on the way: the next report only moves the end of the walk, so no new move is started.
