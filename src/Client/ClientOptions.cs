@@ -5,8 +5,9 @@ namespace Tessel.R9.Client;
 /// check at another server than the package names (the loopback server of the run script and the tests), and
 /// <c>--no-boot</c> shows the start scene alone, without the start-up update, and <c>--world</c> shows the sample 3D
 /// scene behind the start-up UI; <c>--probe NAME</c> shows one of the drawing checks of <see cref="ProbeScenes"/>
-/// instead of the start scene. <c>--game-server HOST:PORT</c> is the match's server, <c>--bot</c> lets the game logic's
-/// bot play the player's hero, and <c>--headless</c> runs the client without a window (see <see cref="HeadlessRun"/>).
+/// instead of the start scene, and <c>--crowd N</c> how many characters the "baked" probe's crowd has.
+/// <c>--game-server HOST:PORT</c> is the match's server, <c>--bot</c> lets the game logic's bot play the player's hero,
+/// and <c>--headless</c> runs the client without a window (see <see cref="HeadlessRun"/>).
 /// </summary>
 public sealed class ClientOptions
 {
@@ -17,6 +18,8 @@ public sealed class ClientOptions
     public bool World { get; private set; }
 
     public string? Probe { get; private set; }
+
+    public int Crowd { get; private set; } = BakedProbe.DefaultCrowd;
 
     /// <summary>Runs without a window on the headless host (<c>--headless</c>; needs <c>--frames</c>).</summary>
     public bool Headless { get; private set; }
@@ -76,6 +79,12 @@ public sealed class ClientOptions
                     if (i + 1 >= args.Count || !IsAddress(args[i + 1]))
                         throw new ArgumentException("option --game-server needs HOST:PORT (a host name or address of letters, digits, dots and dashes, and a port 1 to 65535)");
                     options.GameServer = args[++i];
+                    break;
+                case "--crowd":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var crowd) || crowd < 1 || crowd > BakedProbe.MaxCrowd)
+                        throw new ArgumentException($"option --crowd needs a number of characters from 1 to {BakedProbe.MaxCrowd}");
+                    options.Crowd = crowd;
+                    i++;
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");

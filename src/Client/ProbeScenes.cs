@@ -17,14 +17,16 @@ namespace Tessel.R9.Client;
 /// characters side by side, see <see cref="CharacterProbe"/>), "running" (the first hero at rest and in mid-stride,
 /// animated by its controller, see <see cref="RunnerProbe"/>), "arena" (the sample arena from its scene bundle,
 /// seen from above with a free camera, <see cref="ArenaView"/>), "follow" (a hero walking through the arena with
-/// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a row of baked characters drawn instanced,
-/// see <see cref="BakedProbe"/>), "hud" (the battle screen's controls, see <see cref="HudProbe"/>) and
-/// "language-en" and "language-zh" (labels of the language tables, see <see cref="LanguageProbe"/>) and "richtext" (emoji, an
-/// inline image and a two-colour underlined link, see <see cref="RichTextProbe"/>).
+/// the follow camera behind it, <see cref="FollowProbe"/>), "baked" (a crowd of baked monsters animating, drawn
+/// instanced, see <see cref="BakedProbe"/>), "baked-row" (baked heroes held at points of their run), "animator-crowd"
+/// (the baked probe's crowd animated by engine animators instead), "hud" (the battle screen's controls, see
+/// <see cref="HudProbe"/>), "language-en" and "language-zh" (labels of the language tables, see
+/// <see cref="LanguageProbe"/>) and "richtext" (emoji, an inline image and a two-colour underlined link, see
+/// <see cref="RichTextProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "hud", "language-en", "language-zh", "richtext"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "baked-row", "animator-crowd", "hud", "language-en", "language-zh", "richtext"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -108,6 +110,12 @@ public static class ProbeScenes
                 break;
             case "baked":
                 BakedProbe.Build(Background);
+                break;
+            case "baked-row":
+                BakedProbe.BuildRow(Background);
+                break;
+            case "animator-crowd":
+                BakedProbe.BuildAnimated(Background);
                 break;
             case "hud":
                 Camera(Background);

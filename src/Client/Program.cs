@@ -27,7 +27,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME] [--game-server HOST:PORT] [--bot] [--headless --frames N [--frame-ms MS] [--seed N]]");
+            Console.Error.WriteLine("usage: Client [--frames N] [--screenshot PATH] [--width W] [--height H] [--update-server URL] [--no-boot] [--world] [--probe NAME] [--crowd N] [--game-server HOST:PORT] [--bot] [--headless --frames N [--frame-ms MS] [--seed N]]");
             return 2;
         }
 
@@ -71,6 +71,7 @@ public static class Program
             {
                 if (client.Probe is not null)
                 {
+                    BakedProbe.CrowdSize = client.Crowd;
                     ProbeScenes.Build(client.Probe);
                     return;
                 }

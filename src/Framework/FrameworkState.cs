@@ -24,6 +24,7 @@ internal static class FrameworkState
         ShareMaterials.Reset();
         RenderWrapper.Reset();
         BakedKinetData.Reset();
+        BakedKinetController.Reset();
         AppearenceFog.Reset();
         AppearenceControllers.Reset();
         TableParser.Reset();

@@ -1,8 +1,12 @@
 using Engine.Imaging;
+using Xunit.Abstractions;
 
 namespace Tessel.R9.Client.Tests;
 
-/// <summary>Draws a row of baked characters in one instanced draw with the baked-animation shader and reads the pose back.</summary>
+/// <summary>
+/// Draws baked characters instanced with the baked-animation shader, each played by its baked controller, and reads
+/// them back: a row held at points of the run, and a crowd that animates.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class BakedWindowTests : IDisposable
 {
@@ -10,7 +14,9 @@ public sealed class BakedWindowTests : IDisposable
     private readonly VirtualDisplay _display;
     private readonly string _folder = Directory.CreateTempSubdirectory("tessel-baked-window-").FullName;
 
-    public BakedWindowTests(VirtualDisplay display) => _display = display;
+    private readonly ITestOutputHelper _output;
+
+    public BakedWindowTests(VirtualDisplay display, ITestOutputHelper output) => (_display, _output) = (display, output);
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -18,7 +24,7 @@ public sealed class BakedWindowTests : IDisposable
     public void Every_baked_character_is_drawn_in_its_own_frame_of_the_run_the_middle_one_with_its_legs_apart()
     {
         var shot = Path.Combine(_folder, "baked.png");
-        var run = ClientProcess.Run(["--probe", "baked", "--frames", "30", "--screenshot", shot], _display.Name, Timeout);
+        var run = ClientProcess.Run(["--probe", "baked-row", "--frames", "30", "--screenshot", shot], _display.Name, Timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         var background = Pixels.ToBytes(ProbeScenes.Background);
@@ -60,5 +66,39 @@ public sealed class BakedWindowTests : IDisposable
         // the stored mesh (no bone texture read) all five would stand alike.
         Assert.True(spans[2] > 2 * spans[0] && spans[2] > 2 * spans[4], $"leg spans {describe}");
         Assert.True(spans[2] > 120, $"leg spans {describe}");
+    }
+
+    [Fact]
+    public void The_crowd_animates_two_frames_apart_its_characters_stand_elsewhere_in_their_motions()
+    {
+        var (early, late) = (Path.Combine(_folder, "early.png"), Path.Combine(_folder, "late.png"));
+        var first = ClientProcess.Run(["--probe", "baked", "--crowd", "40", "--frames", "40", "--screenshot", early], _display.Name, Timeout);
+        var second = ClientProcess.Run(["--probe", "baked", "--crowd", "40", "--frames", "160", "--screenshot", late], _display.Name, Timeout);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+        // The engine's own errors (the sound library's complaints about a missing sound card are not).
+        Assert.DoesNotContain((first.Error + second.Error).Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
+        var (a, b) = (ImageDecoder.Decode(File.ReadAllBytes(early)), ImageDecoder.Decode(File.ReadAllBytes(late)));
+        var background = Pixels.ToBytes(ProbeScenes.Background);
+
+        var (shownA, shownB, differ) = (0, 0, 0);
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (pa, pb) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                var (inA, inB) = (!Pixels.Near(pa, background, 8), !Pixels.Near(pb, background, 8));
+                shownA += inA ? 1 : 0;
+                shownB += inB ? 1 : 0;
+                differ += inA != inB ? 1 : 0;
+            }
+        }
+
+        // Forty characters in view both times; where limbs and bodies are has changed for a good share of them.
+        Assert.True(shownA > 20000 && shownB > 20000, $"character pixels {shownA} and {shownB}");
+        Assert.True(differ > (shownA + shownB) / 10, $"{differ} of {shownA} and {shownB} character pixels moved");
+        var report = second.Output.Split('\n').LastOrDefault(l => l.StartsWith("baked: ", StringComparison.Ordinal));
+        Assert.NotNull(report);
+        _output.WriteLine($"{report} ({differ} of {shownA} and {shownB} character pixels moved)");
     }
 }
