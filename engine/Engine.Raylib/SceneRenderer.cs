@@ -136,8 +136,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
             EndReplace();
-            // The matrix stack is one for both modes: pop in the reverse order of the pushes, or the projection
-            // gets the model-view matrix back and everything drawn after the quad (the UI) lands off screen.
+            // The library keeps one matrix stack for both modes: the matrices come off in the reverse order they
+            // went on, or the screen is left with them swapped and whatever draws next lands off the window.
+            Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();

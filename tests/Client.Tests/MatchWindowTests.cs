@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Imaging;
+using Tessel.Tools.ContentBuilder;
 using static Tessel.R9.Client.Tests.ArenaColours;
 
 namespace Tessel.R9.Client.Tests;
@@ -27,7 +28,7 @@ public sealed class MatchWindowTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(640, 360)]
-    public void After_the_intro_the_camera_shows_the_players_hero_in_its_open_base_and_the_fog_darkens_the_arena_beyond(int width, int height)
+    public void After_the_intro_the_camera_shows_the_players_hero_in_its_open_base_the_fog_darkens_the_arena_beyond_and_the_hud_shows(int width, int height)
     {
         var shot = Path.Combine(_folder, $"match-{width}.png");
         var result = ClientProcess.Run(["--frames", "600", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", shot, "--update-server", "http://127.0.0.1:9"], _display.Name, Timeout, DemoUpdate.NewUser(_folder));
@@ -64,9 +65,27 @@ public sealed class MatchWindowTests : IDisposable
         if (Count(0, 0, width, height, Character) < 4 * reach * reach / 4)
             wrong.Add("too few character pixels for four heroes");
         // Far off, beyond the team's sight, the fog has closed: nothing bright at the top of the picture.
-        var bright = Count(0, 0, width, height / 20, p => Brightness(p) > 140f);
+        // (The status line is centred at the top: its middle third is left out.)
+        var bright = Count(0, 0, width / 3, height / 20, p => Brightness(p) > 140f) + Count(width * 2 / 3, 0, width, height / 20, p => Brightness(p) > 140f);
         if (bright > width / 50)
             wrong.Add($"{bright} bright pixels in the fogged top band");
+
+        // The HUD, laid out for 1280 x 720 from the lower left: the joystick's knob in its ring, and the minimap in
+        // the upper right (the arena north up over 220 units, its lower left at (1040, 400)) with the player's white
+        // dot on its spawn, the fog's mask dark over what the team cannot see.
+        var scale = width / 1280f;
+        (int X, int Y) Design(float x, float y) => ((int)(x * scale), (int)(height - 1 - y * scale));
+        var r = Math.Max(2, (int)(6 * scale));
+        var (kx, ky) = Design(160, 160);
+        if (Count(kx - r, ky - r, kx + r, ky + r, p => Brightness(p) > 200f) == 0)
+            wrong.Add($"no joystick knob at ({kx}, {ky})");
+        var spawn = SampleArena.Spawns(1)[0];
+        var (px, py) = Design(1040 + spawn.X / 200f * 220f, 400 + spawn.Z / 200f * 220f);
+        if (Count(px - r, py - r, px + r, py + r, p => p.R > 220 && p.G > 220 && p.B > 220) == 0)
+            wrong.Add($"no white dot for the player on the minimap at ({px}, {py})");
+        var (fx, fy) = Design(1040 + 170, 400 + 170);
+        if (Count(fx - r, fy - r, fx + r, fy + r, p => Brightness(p) > 70f) > 0)
+            wrong.Add($"the minimap is not dark under the fog at ({fx}, {fy})");
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 }
