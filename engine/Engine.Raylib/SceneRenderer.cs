@@ -136,10 +136,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
             EndReplace();
+            // The library keeps one matrix stack for both modes: the matrices come off in the reverse order they
+            // went on, or the screen is left with them swapped and whatever draws next lands off the window.
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
             Raylib.EndShaderMode();
         }
         finally

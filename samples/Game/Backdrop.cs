@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Tessel.R9.Framework;
 using Engine.UI;
 using Tessel.R9.FirmWare;
 
@@ -33,4 +34,7 @@ public static class Backdrop
         image.Color = Shade;
         image.RaycastTarget = false;
     }
+
+    /// <summary>Takes the panel away: the match view needs the whole picture.</summary>
+    public static void Hide() => SceneObject.Find(Name).Destory(0f);
 }

@@ -50,7 +50,8 @@ public sealed class MatchCamera : Behaviour
         // Along the ground where the camera looks, so "up" on the keys is always "away" on the screen.
         var ahead = Transform.Forward with { Y = 0f };
         ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        // The engine looks down −z with +x to the right.
+        var right = new Vector3(-ahead.Z, 0f, ahead.X);
         var step = Axis(Key.W, Key.ArrowUp, Key.S, Key.ArrowDown) * ahead + Axis(Key.D, Key.ArrowRight, Key.A, Key.ArrowLeft) * right;
         var climb = Axis(Key.E, Key.E, Key.Q, Key.Q);
         var wheel = Input.ScrollDelta.Y;

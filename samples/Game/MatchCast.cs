@@ -5,8 +5,9 @@ using Tessel.R9.Framework;
 namespace Tessel.R9.Game;
 
 /// <summary>
-/// The characters standing in the arena at the start: four heroes per team at their team's spawn points (Hero01 for
-/// team 1, Hero02 for team 2) and a few lane monsters, every one facing the arena's centre and standing at the ground's height.
+/// Who stands in the arena at the start of the local demo: four heroes per team at their team's spawn points
+/// (Hero01 for team 1, Hero02 for team 2) and a few lane monsters, every one facing the arena's centre and standing
+/// at the ground's height; and the models and controller every character of the match is made from.
 /// </summary>
 public static class MatchCast
 {
@@ -16,14 +17,24 @@ public static class MatchCast
     public const int SpawnsPerTeam = 4;
     public const string MonsterPrefix = "Monster_";
     public const string Controller = "Models/Characters/Character.ctrl";
+    public const int HeroHp = 100;
+    public const int MonsterHp = 60;
+
+    /// <summary>Model numbers as the match's entities give them.</summary>
+    public const int Hero1Model = 1, Hero2Model = 2, MonsterModel = 3;
 
     /// <summary>Where the monsters stand: two on each lane, clear of the rocks, pillars and bushes.</summary>
     public static readonly Vector2[] MonsterSpots = [new(24, 100), new(100, 176), new(100, 24), new(176, 100), new(70, 70), new(130, 130)];
 
-    /// <summary>Creates every character under the scene root and calls <paramref name="onAllDone"/> once with how many failed and the first failure's code.</summary>
-    public static void Create(Transform sceneRoot, Action<int, int> onAllDone)
+    /// <summary>The id of hero <paramref name="i"/> (1 to 4) of <paramref name="team"/>, and of monster <paramref name="i"/> (1 up).</summary>
+    public static uint HeroId(int team, int i) => (uint)((team - 1) * SpawnsPerTeam + i);
+
+    public static uint MonsterId(int i) => (uint)(100 + i);
+
+    /// <summary>The cast at the start: heroes at the spawns found under <paramref name="sceneRoot"/> (a missing one is told), then the monsters.</summary>
+    public static List<MatchEntity> Entities(Transform sceneRoot)
     {
-        var wanted = new List<(string Name, string Model, Vector3 At, Vector3 Facing)>();
+        var cast = new List<MatchEntity>();
         for (var team = 1; team <= 2; team++)
         {
             for (var i = 1; i <= SpawnsPerTeam; i++)
@@ -36,41 +47,18 @@ public static class MatchCast
                     continue;
                 }
 
-                wanted.Add(($"Team{team}_Hero_{i}", team == 1 ? Hero1 : Hero2, OnGround(spawn.Position), ToCentre(spawn.Position)));
+                var at = OnGround(spawn.Position);
+                cast.Add(new MatchEntity(HeroId(team, i), team, EntityKind.Hero, team == 1 ? Hero1Model : Hero2Model, $"Team{team}_Hero_{i}", at, Facing(at), HeroHp, HeroHp));
             }
         }
 
         for (var i = 0; i < MonsterSpots.Length; i++)
         {
-            var at = new Vector3(MonsterSpots[i].X, 0f, MonsterSpots[i].Y);
-            wanted.Add(($"{MonsterPrefix}{i + 1}", Monster, OnGround(at), ToCentre(at)));
+            var at = OnGround(new Vector3(MonsterSpots[i].X, 0f, MonsterSpots[i].Y));
+            cast.Add(new MatchEntity(MonsterId(i + 1), 0, EntityKind.Monster, MonsterModel, $"{MonsterPrefix}{i + 1}", at, Facing(at), MonsterHp, MonsterHp));
         }
 
-        var left = wanted.Count;
-        var (failed, firstCode) = (0, 0);
-        ulong id = 0;
-        foreach (var (name, model, at, facing) in wanted)
-        {
-            Appearence.Create(new AppearenceLoadParams
-            {
-                name = name,
-                skeletonPath = model,
-                poseCtlPath = Controller,
-                positon = at,
-                forward = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ,
-                logicHandler = ++id,
-                onFinishCallback = code =>
-                {
-                    if (code != 0 && failed++ == 0)
-                        firstCode = code;
-                    if (--left == 0)
-                        onAllDone(failed, firstCode);
-                },
-            });
-        }
-
-        if (wanted.Count == 0)
-            onAllDone(0, 0);
+        return cast;
     }
 
     /// <summary>The arena's middle, which everyone looks towards at the start.</summary>
@@ -82,4 +70,10 @@ public static class MatchCast
     /// <summary>The point at the height map's ground height there; where the map has none, as it is.</summary>
     public static Vector3 OnGround(Vector3 p) =>
         SceneMgr.CurHeightMap is { } map && map.GetMapHeight(p, out var y) ? p with { Y = y } : p;
+
+    private static Vector3 Facing(Vector3 at)
+    {
+        var f = ToCentre(at);
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
 }

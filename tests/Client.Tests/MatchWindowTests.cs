@@ -1,18 +1,13 @@
-using System.Numerics;
 using Engine;
-using Engine.Hosting;
 using Engine.Imaging;
-using Engine.Rendering;
-using static Tessel.R9.Client.Tests.ArenaColours;
-using Newtonsoft.Json;
-using Tessel.TestSupport;
 using Tessel.Tools.ContentBuilder;
+using static Tessel.R9.Client.Tests.ArenaColours;
 
 namespace Tessel.R9.Client.Tests;
 
 /// <summary>
-/// The real client started into the sample game logic, which loads the arena and its characters and plays the
-/// intro; read back once the intro has left the camera behind team 1's base.
+/// The real client started into the sample game logic, which loads the arena, plays the intro and shows the local
+/// demo match; read back once the intro is over and the camera follows the player's hero in team 1's base.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MatchWindowTests : IDisposable
@@ -26,28 +21,14 @@ public sealed class MatchWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // The characters wear muted colours of neither team nor the grass round the bases.
-    private static bool Character(Color32 p) => !Team1(p) && !Team2(p) && !Grass(p);
+    private static bool Character(Color32 p) => !Team1(p) && !Team2(p) && !Grass(p) && Brightness(p) > 40;
 
-    /// <summary>The match camera where the intro leaves it: the last keys of the sample intro's camera track.</summary>
-    private static Camera RestingCamera(int width, int height)
-    {
-        var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
-        var keys = sample.Bundles["timeline/arena"].Timelines["Timeline/MatchIntro.timeline"].Tracks.Single(t => t.Name == "CameraMove").Clips.Single().Bones.Single();
-        var (p, r) = (keys.Positions!.Values[^1], keys.Rotations!.Values[^1]);
-        _ = new HeadlessHost();
-        var camera = new SceneObject("camera", typeof(Camera)).GetComponent<Camera>()!;
-        camera.FieldOfView = 50f;
-        camera.FarClipPlane = 1000f;
-        camera.TargetTexture = new RenderTexture(width, height);
-        camera.Transform.Position = new Vector3(p[0], p[1], p[2]);
-        camera.Transform.LocalRotation = Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
-        return camera;
-    }
+    private static float Brightness(Color32 p) => 0.3f * p.R + 0.59f * p.G + 0.11f * p.B;
 
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(640, 360)]
-    public void After_the_intro_both_bases_show_in_their_colours_and_the_heroes_stand_at_their_spawns(int width, int height)
+    public void After_the_intro_the_camera_shows_the_players_hero_in_its_open_base_the_fog_darkens_the_arena_beyond_and_the_hud_shows(int width, int height)
     {
         var shot = Path.Combine(_folder, $"match-{width}.png");
         var result = ClientProcess.Run(["--frames", "600", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", shot, "--update-server", "http://127.0.0.1:9"], _display.Name, Timeout, DemoUpdate.NewUser(_folder));
@@ -58,45 +39,53 @@ public sealed class MatchWindowTests : IDisposable
         var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((width, height), (image.Width, image.Height));
 
-        var camera = RestingCamera(width, height);
-        (int X, int Y) Pixel(Vector3 at)
+        int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> looks)
         {
-            var s = camera.WorldToScreenPoint(at);
-            return ((int)s.X, height - 1 - (int)s.Y);
-        }
-
-        bool Any(Vector3 at, int reach, Func<Color32, bool> looks)
-        {
-            var (px, py) = Pixel(at);
-            for (var y = Math.Max(0, py - reach); y <= Math.Min(height - 1, py + reach); y++)
+            var n = 0;
+            for (var y = Math.Max(0, y0); y < Math.Min(height, y1); y++)
             {
-                for (var x = Math.Max(0, px - reach); x <= Math.Min(width - 1, px + reach); x++)
+                for (var x = Math.Max(0, x0); x < Math.Min(width, x1); x++)
                 {
                     if (looks(image.GetPixel(x, y)))
-                        return true;
+                        n++;
                 }
             }
 
-            return false;
+            return n;
         }
 
         var wrong = new List<string>();
-        // Base ground clear of the characters and of the start-up lines drawn over the middle of the window.
-        foreach (var (what, looks, at) in new (string, Func<Color32, bool>, Vector3)[] { ("team 1's base", Team1, new(14, 0, 30)), ("team 1's base", Team1, new(33, 0, 20)), ("team 1's base", Team1, new(24, 0, 34)), ("team 2's base", Team2, new(166, 0, 166)) })
-        {
-            var (px, py) = Pixel(at);
-            if (px < 0 || px >= width || py < 0 || py >= height || !looks(image.GetPixel(px, py)))
-                wrong.Add($"{what} at ({at.X}, {at.Z}) -> pixel ({px}, {py})");
-        }
+        // The camera looks at the hero's chest: its body is in the middle of the picture, on team 1's ground.
+        var (cx, cy, reach) = (width / 2, height / 2, Math.Max(3, width / 64));
+        if (Count(cx - reach, cy - reach, cx + reach, cy + reach, Character) == 0)
+            wrong.Add($"no character in the middle ({cx}, {cy})");
+        if (Count(0, height * 2 / 3, width, height, Team1) < width * height / 10)
+            wrong.Add("the lower third is not mostly team 1's ground");
+        // Three more heroes of the team stand round it in the open.
+        if (Count(0, 0, width, height, Character) < 4 * reach * reach / 4)
+            wrong.Add("too few character pixels for four heroes");
+        // Far off, beyond the team's sight, the fog has closed: nothing bright at the top of the picture.
+        // (The status line is centred at the top: its middle third is left out.)
+        var bright = Count(0, 0, width / 3, height / 20, p => Brightness(p) > 140f) + Count(width * 2 / 3, 0, width, height / 20, p => Brightness(p) > 140f);
+        if (bright > width / 50)
+            wrong.Add($"{bright} bright pixels in the fogged top band");
 
-        // A character's body, half its height up, within a few pixels of its spawn (both teams' heroes are about 1.85 high).
-        var reach = Math.Max(2, width / 320);
-        foreach (var spawn in SampleArena.Spawns(1).Concat(SampleArena.Spawns(2)))
-        {
-            if (!Any(spawn + new Vector3(0f, 0.9f, 0f), reach, Character))
-                wrong.Add($"no character at the spawn ({spawn.X}, {spawn.Z}) -> pixel {Pixel(spawn + new Vector3(0f, 0.9f, 0f))}");
-        }
-
+        // The HUD, laid out for 1280 x 720 from the lower left: the joystick's knob in its ring, and the minimap in
+        // the upper right (the arena north up over 220 units, its lower left at (1040, 400)) with the player's white
+        // dot on its spawn, the fog's mask dark over what the team cannot see.
+        var scale = width / 1280f;
+        (int X, int Y) Design(float x, float y) => ((int)(x * scale), (int)(height - 1 - y * scale));
+        var r = Math.Max(2, (int)(6 * scale));
+        var (kx, ky) = Design(160, 160);
+        if (Count(kx - r, ky - r, kx + r, ky + r, p => Brightness(p) > 200f) == 0)
+            wrong.Add($"no joystick knob at ({kx}, {ky})");
+        var spawn = SampleArena.Spawns(1)[0];
+        var (px, py) = Design(1040 + spawn.X / 200f * 220f, 400 + spawn.Z / 200f * 220f);
+        if (Count(px - r, py - r, px + r, py + r, p => p.R > 220 && p.G > 220 && p.B > 220) == 0)
+            wrong.Add($"no white dot for the player on the minimap at ({px}, {py})");
+        var (fx, fy) = Design(1040 + 170, 400 + 170);
+        if (Count(fx - r, fy - r, fx + r, fy + r, p => Brightness(p) > 70f) > 0)
+            wrong.Add($"the minimap is not dark under the fog at ({fx}, {fy})");
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 }

@@ -58,7 +58,7 @@ public sealed class StartWorld : IDisposable
             ["_loadSetting"] = From(settingsFromBundle),
         };
         if (content is not null)
-            loading["_loadScene"] = loading["_loadAppearence"] = "Bundle";
+            loading["_loadScene"] = loading["_loadAppearence"] = loading["_loadAudio"] = loading["_loadEffect"] = "Bundle";
         var debug = new Newtonsoft.Json.Linq.JObject { ["LogLevel"] = "DEBUG", ["ScriptDebugService"] = debugService };
         if (entryClass is not null)
             debug["EntryClass"] = entryClass;

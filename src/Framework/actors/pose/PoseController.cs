@@ -12,6 +12,8 @@ public sealed class PoseController : IPoseController
 {
     public event Action<Engine.AnimationEvent>? AnimationEvent;
 
+    private string? _heldController;
+
     public KinetPoseController? PoseCtl { get; private set; }
 
     public Appearence? Appearence { get; private set; }
@@ -43,7 +45,15 @@ public sealed class PoseController : IPoseController
         KinetPoseController.LoadAnimatorAysnc(owner.SkeletonObj!, p.poseCtlPath, p.initPos, LoaderMgr.Priority.HERO, (code, controller) =>
         {
             if (code == (int)LocalCode.SUCCESS && ReferenceEquals(Appearence, owner))
+            {
                 PoseCtl = controller;
+                _heldController = p.poseCtlPath;
+            }
+            else if (code == (int)LocalCode.SUCCESS)
+            {
+                // Loaded for an owner that has gone meanwhile: its reference goes straight back.
+                LoaderMgr.ReleaseAsset(p.poseCtlPath);
+            }
             else if (code != (int)LocalCode.SUCCESS)
                 ULogger.Error(0, "appearence {0} LoadAnimator faild", owner.Name);
             done(code);
@@ -69,6 +79,13 @@ public sealed class PoseController : IPoseController
     public void Dispose()
     {
         var ctl = PoseCtl;
+        // The controller asset's loader reference goes back with the character, or its bundle stays held for ever.
+        if (_heldController is { } held)
+        {
+            _heldController = null;
+            LoaderMgr.ReleaseAsset(held);
+        }
+
         Appearence = null;
         PoseCtl = null;
         AnimationEvent = null;

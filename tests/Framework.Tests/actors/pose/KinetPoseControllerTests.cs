@@ -263,6 +263,25 @@ public sealed class KinetPoseControllerTests : IDisposable
         Assert.Equal([Canceled], seen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_character_that_goes_gives_its_controller_assets_reference_back(bool destroyed)
+    {
+        var (a, _, _) = _w.Load();
+        var (b, _, _) = _w.Load();
+        Assert.Equal(2, LoaderMgr.ReferenceCount(PoseWorld.Controller));
+
+        if (destroyed)
+            a.SceneObject.Destory(0f);
+        else
+            a.Unload();
+        _w.Wait(0.05f);
+        Assert.Equal(1, LoaderMgr.ReferenceCount(PoseWorld.Controller));
+        b.Unload();
+        Assert.True(LoaderMgr.ReferenceCount(PoseWorld.Controller) <= 0, $"{LoaderMgr.ReferenceCount(PoseWorld.Controller)} references are left");
+    }
+
     [Fact]
     public void A_skeleton_without_an_animator_loads_with_the_error_logged_and_cancels_every_play()
     {
