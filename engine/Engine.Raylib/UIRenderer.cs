@@ -78,6 +78,8 @@ internal sealed partial class UIRenderer
         var r = item.ScreenRect;
         var top = screenHeight - (r.Y + r.Height);
         var tint = item.EffectColor;
+        if (tint is null && item.Graphic.HasMeshModifiers && DrawModified(item.Graphic, screenHeight))
+            return;
         switch (item.Graphic)
         {
             case Text { DrawsMesh: true } meshText:

@@ -27,28 +27,39 @@ internal static class MessageReceivers
         {
             if (ValueCache.TryGetValue((type, method, arg), out var cached))
                 return cached;
-            MethodInfo? withValue = null;
-            MethodInfo? withNothing = null;
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var m in t.GetMethods(Members))
-                {
-                    if (m.Name != method || m.IsGenericMethodDefinition)
-                        continue;
-                    var parameters = m.GetParameters();
-                    if (parameters.Length == 1 && parameters[0].ParameterType.IsAssignableFrom(arg))
-                        withValue ??= m;
-                    else if (parameters.Length == 0)
-                        withNothing ??= m;
-                }
-            }
-
+            var (withValue, withNothing) = Candidates(type, method, p => p.IsAssignableFrom(arg));
             var receiver = withValue is not null
                 ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
                 : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
             ValueCache[(type, method, arg)] = receiver;
             return receiver;
         }
+    }
+
+    /// <summary>
+    /// The receivers of a message on a component type: its most derived one-parameter method of that name whose
+    /// parameter type <paramref name="takes"/> accepts, and its most derived parameterless one. Looked up once per
+    /// type and message, so the test may be a closure.
+    /// </summary>
+    internal static (MethodInfo? WithValue, MethodInfo? WithNothing) Candidates(Type type, string method, Func<Type, bool> takes)
+    {
+        MethodInfo? withValue = null;
+        MethodInfo? withNothing = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Members))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition)
+                    continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length == 1 && takes(parameters[0].ParameterType))
+                    withValue ??= m;
+                else if (parameters.Length == 0)
+                    withNothing ??= m;
+            }
+        }
+
+        return (withValue, withNothing);
     }
 
     internal static void Send(Component component, string method, string? arg) =>
@@ -90,22 +101,7 @@ internal static class MessageReceivers
     /// <summary>The most derived one-string method of that name, else the most derived parameterless one.</summary>
     private static MessageReceiver? Lookup(Type type, string method)
     {
-        MethodInfo? withString = null;
-        MethodInfo? withNothing = null;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(Members))
-            {
-                if (m.Name != method || m.IsGenericMethodDefinition)
-                    continue;
-                var parameters = m.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType == typeof(string))
-                    withString ??= m;
-                else if (parameters.Length == 0)
-                    withNothing ??= m;
-            }
-        }
-
+        var (withString, withNothing) = Candidates(type, method, static p => p == typeof(string));
         if (withString is not null)
             return new MessageReceiver(MethodInvoker.Create(withString), TakesString: true);
         return withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);

@@ -105,20 +105,19 @@ public sealed class RectTransform : Transform
     /// The smallest world-space rectangle holding the four corners; under a screen canvas these are screen pixels
     /// (origin at the lower left), the rectangle a hit test compares the pointer with.
     /// </summary>
-    public Rect WorldRect
+    public Rect WorldRect => TransformedRect(LocalToWorldMatrix);
+
+    /// <summary>The smallest rectangle holding the four corners of <see cref="Rect"/> carried by <paramref name="matrix"/> (from this transform's own space).</summary>
+    public Rect TransformedRect(Matrix4x4 matrix)
     {
-        get
-        {
-            var r = Rect;
-            var m = LocalToWorldMatrix;
-            var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
-            var b = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
-            var c = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
-            var d = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-            var min = Vector2.Min(Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Min(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
-            var max = Vector2.Max(Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
-            return Rect.FromMinMax(min, max);
-        }
+        var r = Rect;
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), matrix);
+        var c = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), matrix);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix);
+        var min = Vector2.Min(Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Min(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
+        var max = Vector2.Max(Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y)));
+        return Rect.FromMinMax(min, max);
     }
 
     /// <summary>The pivot's place in the parent's space; its x and y are kept through <see cref="AnchoredPosition"/>.</summary>

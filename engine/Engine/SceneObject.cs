@@ -280,9 +280,46 @@ public sealed partial class SceneObject : EngineObject
     /// </summary>
     public void SendMessage(string method, object? arg) => Broadcast(method, arg, asValue: true);
 
+    /// <summary>
+    /// Sends a message with a value whose type is known here. A receiver whose parameter is exactly
+    /// <typeparamref name="T"/> gets it without boxing; otherwise the choice and the calls are those of
+    /// <see cref="SendMessage(string, object?)"/>.
+    /// </summary>
+    public void SendMessage<T>(string method, T arg)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!typeof(T).IsValueType)
+        {
+            Broadcast(method, arg, asValue: true);
+            return;
+        }
+
+        EachComponent((method, arg), static (c, m) =>
+        {
+            var typed = TypedMessageReceivers<T>.Find(c.GetType(), m.method);
+            if (typed is not null)
+                TypedMessageReceivers<T>.Invoke(typed, c, m.arg);
+            else
+                MessageReceivers.SendValue(c, m.method, m.arg);
+        });
+    }
+
     private void Broadcast(string method, object? arg, bool asValue)
     {
         ArgumentNullException.ThrowIfNull(method);
+        EachComponent((method, arg, asValue), static (c, m) =>
+        {
+            if (m.asValue)
+                MessageReceivers.SendValue(c, m.method, m.arg);
+            else
+                MessageReceivers.Send(c, m.method, (string?)m.arg);
+        });
+    }
+
+    // Hands each component that is not destroyed to send, from a copy of the list: a receiver may add or remove
+    // components. Nothing is sent to an inactive object.
+    private void EachComponent<TState>(TState state, Action<Component, TState> send)
+    {
         if (!IsLiveAndActive)
             return;
         var count = _components.Count;
@@ -293,12 +330,8 @@ public sealed partial class SceneObject : EngineObject
             for (var i = 0; i < count; i++)
             {
                 var c = buffer[i];
-                if (c.IsDestroyed)
-                    continue;
-                if (asValue)
-                    MessageReceivers.SendValue(c, method, arg);
-                else
-                    MessageReceivers.Send(c, method, (string?)arg);
+                if (!c.IsDestroyed)
+                    send(c, state);
             }
         }
         finally

@@ -22,12 +22,13 @@ namespace Tessel.R9.Client;
 /// (the baked probe's crowd animated by engine animators instead), "hud" (the battle screen's controls, see
 /// <see cref="HudProbe"/>), "titles" (characters with their names and HP bars, one of them hit, see
 /// <see cref="TitlesProbe"/>), "language-en" and "language-zh" (labels of the language tables, see
-/// <see cref="LanguageProbe"/>) and "richtext" (emoji, an inline image and a two-colour underlined link, see
-/// <see cref="RichTextProbe"/>).
+/// <see cref="LanguageProbe"/>), "richtext" (emoji, an inline image and a two-colour underlined link, see
+/// <see cref="RichTextProbe"/>) "words" (floating words thrown out of three boxes, see <see cref="WordsProbe"/>) and "scroll" (a recycling list of
+/// 10,000 rows, see <see cref="ScrollProbe"/>).
 /// </summary>
 public static class ProbeScenes
 {
-    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "baked-row", "animator-crowd", "hud", "titles", "language-en", "language-zh", "richtext"];
+    public static readonly string[] Names = ["lit", "render-texture", "material", "bad-shader", "depth", "particles", "sound", "fog", "fog-plane", "fog-system", "characters", "running", "arena", "follow", "baked", "baked-row", "animator-crowd", "hud", "titles", "language-en", "language-zh", "richtext", "words", "scroll"];
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.4f, 1f);
     public static readonly Color BoxColor = new(1f, 0.5f, 0.25f, 1f);
@@ -133,6 +134,16 @@ public static class ProbeScenes
                 break;
             case "richtext":
                 RichTextProbe.Build();
+                break;
+            case "words":
+                Camera(Background);
+                Light();
+                foreach (var start in WordsProbe.Starts)
+                    Box("Box", start - new Vector3(0f, 1.1f, 0f), Lit(BoxColor));
+                WordsProbe.Build();
+                break;
+            case "scroll":
+                ScrollProbe.Build();
                 break;
             default:
                 throw new ArgumentException($"unknown probe {name}; known: {string.Join(", ", Names)}");

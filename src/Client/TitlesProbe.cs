@@ -71,7 +71,7 @@ public static class TitlesProbe
     }
 
     // The UI camera only has to be there: the canvas is drawn onto the screen, and a second camera would clear it.
-    private static void BuildUi()
+    internal static void BuildUi()
     {
         var uiCamera = new SceneObject("#UICamera", typeof(Camera)).GetComponent<Camera>()!;
         uiCamera.Orthographic = true;

@@ -38,6 +38,11 @@ internal static class FrameworkState
         LanguageData.Reset();
         RedPointMgr.Reset();
         BubbleMgr.Reset();
+        BubbleSetting.ResetInstance();
+        BubbleWord.ResetForTests();
+        BubbleConfig.ResetForTests();
+        CircleImage.ResetForTests();
+        ScrollCellIndexSource.Reset();
         Entry.ResetJsonConverter();
         Action[] pools;
         lock (Pools)

@@ -38,6 +38,10 @@ public sealed class BuildDescription
     [JsonProperty("languages")]
     public string? Languages { get; set; }
 
+    /// <summary>Built-in floating-word settings made by the builder: path under Resources/ (ending .bytes) to the name of a sample setting.</summary>
+    [JsonProperty("bubbleSettings")]
+    public Dictionary<string, string> BubbleSettings { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>Built-in fonts taken from the machine: path under Resources/ (ending .ttf or .otf) to the installed file.</summary>
     [JsonProperty("fonts")]
     public Dictionary<string, FontDescription> Fonts { get; set; } = new(StringComparer.Ordinal);

@@ -119,6 +119,16 @@ public static partial class Builder
             foreach (var (assetPath, controller) in bundle.Controllers.OrderBy(p => p.Key, StringComparer.Ordinal))
                 items.Add(Generated(result, bundlePath, assetPath, AssetKind.Controller, SampleControllers.Build(controller)));
 
+            foreach (var (assetPath, sample) in bundle.BubbleSettings.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                RelativePath.Check(assetPath, "the asset path");
+                var name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+                if (AssetKinds.FromFileName(name) != AssetKind.Text)
+                    throw new BuildException($"the floating-word settings '{assetPath}' need an ending of a text asset (such as .bytes)");
+                items.Add(new BundleItem(name, AssetKind.Text, SampleBubbles.Build(sample)));
+                AddTableEntry(result, assetPath, bundlePath);
+            }
+
             foreach (var (assetPath, source) in bundle.Tables.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 RelativePath.Check(assetPath, "the table path");
@@ -232,6 +242,13 @@ public static partial class Builder
         {
             foreach (var (rel, bytes) in LanguageSource.Build(RelativePath.Under(sourceRoot, d.Languages, "the language source")))
                 WriteResource(resources, rel, bytes, outputRoot, result);
+        }
+
+        foreach (var (rel, sample) in d.BubbleSettings.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (AssetKinds.FromFileName(rel) != AssetKind.Text)
+                throw new BuildException($"the floating-word settings '{rel}' need an ending of a text asset (such as .bytes)");
+            WriteResource(resources, rel, SampleBubbles.Build(sample), outputRoot, result);
         }
 
         foreach (var (rel, font) in d.Fonts.OrderBy(p => p.Key, StringComparer.Ordinal))

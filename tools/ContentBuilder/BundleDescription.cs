@@ -19,6 +19,10 @@ public sealed class BundleDescription
     [JsonProperty("tables")]
     public Dictionary<string, string> Tables { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Floating-word settings made by the builder: asset path (ending .bytes) to the name of a sample setting.</summary>
+    [JsonProperty("bubbleSettings")]
+    public Dictionary<string, string> BubbleSettings { get; set; } = new(StringComparer.Ordinal);
+
     [JsonProperty("scenes")]
     public Dictionary<string, string> Scenes { get; set; } = new(StringComparer.Ordinal);
 

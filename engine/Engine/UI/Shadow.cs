@@ -29,4 +29,27 @@ public class Shadow : Behaviour
         var c = EffectColor;
         return UseGraphicAlpha ? new Color(c.R, c.G, c.B, c.A * graphic.Color.A) : c;
     }
+
+    /// <summary>
+    /// The shadow step on the vertices <paramref name="start"/> .. <paramref name="end"/> - 1 of a triangle stream:
+    /// each is copied to the end of the list, and in its place comes the copy moved by (<paramref name="x"/>,
+    /// <paramref name="y"/>) in <paramref name="color"/> (its alpha times the vertex's with
+    /// <see cref="UseGraphicAlpha"/>). The originals thus end up after the shadow and are drawn over it.
+    /// </summary>
+    protected void ApplyShadowZeroAlloc(List<UIVertex> verts, Color32 color, int start, int end, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(verts);
+        var needed = verts.Count + end - start;
+        if (verts.Capacity < needed)
+            verts.Capacity = needed;
+        for (var i = start; i < end; i++)
+        {
+            var vt = verts[i];
+            verts.Add(vt);
+            vt.Position = new Vector3(vt.Position.X + x, vt.Position.Y + y, vt.Position.Z);
+            var a = UseGraphicAlpha ? (byte)(color.A * vt.Color.A / 255) : color.A;
+            vt.Color = new Color32(color.R, color.G, color.B, a);
+            verts[i] = vt;
+        }
+    }
 }

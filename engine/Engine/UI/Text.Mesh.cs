@@ -41,7 +41,7 @@ public partial class Text
     }
 
     /// <summary>The label's text laid out in its rectangle, one quad per character (the unused last four vertices left out).</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var generator = CachedTextGenerator;

@@ -5,6 +5,7 @@ public partial class Text : Graphic
 {
     private string _value = string.Empty;
     private int _fontSize = 14;
+    private TextAlignment _alignment = TextAlignment.TopLeft;
 
     public Text()
     {
@@ -15,7 +16,14 @@ public partial class Text : Graphic
     public virtual string Value
     {
         get => _value;
-        set => _value = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_value == value)
+                return;
+            _value = value;
+            SetVerticesDirty();
+        }
     }
 
     /// <summary>Height of the font in UI units; at least 1.</summary>
@@ -25,11 +33,24 @@ public partial class Text : Graphic
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            if (_fontSize == value)
+                return;
             _fontSize = value;
+            SetVerticesDirty();
         }
     }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set
+        {
+            if (_alignment == value)
+                return;
+            _alignment = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>The font to draw with; none (or an unloaded one) draws with <see cref="DefaultFont"/>.</summary>
     public Engine.Assets.Font? Font { get; set; }

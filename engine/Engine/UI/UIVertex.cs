@@ -13,7 +13,7 @@ public struct UIVertex
     public Vector2 Uv0;
     public int Glyph;
 
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv0, int glyph)
+    public UIVertex(Vector3 position, Color32 color, Vector2 uv0, int glyph = 0)
     {
         Position = position;
         Color = color;

@@ -7,7 +7,7 @@ namespace Tessel.R9.FirmWare;
 /// Reads a settings document into the record's public fields only: the keys of a settings file are the record's
 /// field names. Properties (an engine object's name, among others) are never set from a file.
 /// </summary>
-internal sealed class SettingFieldResolver : DefaultContractResolver
+public sealed class SettingFieldResolver : DefaultContractResolver
 {
     public static readonly SettingFieldResolver Instance = new();
 

@@ -11,7 +11,7 @@ public static partial class Entry
     /// <summary>
     /// Makes every serializer created from the process-wide defaults (JSON and BSON alike) carry the framework's
     /// converters, in this order: vectors, hash sets, matrices, rotations, colours, rectangles, curves, position
-    /// curves, curve keys, noise profiles and automatic skill use. Settings produced by a factory installed earlier
+    /// curves, curve keys, noise profiles, automatic skill use and floating-word styles. Settings produced by a factory installed earlier
     /// are kept and extended; a converter of a type they already hold is not added twice. Calling it again changes
     /// nothing.
     /// </summary>
@@ -58,5 +58,6 @@ public static partial class Entry
         new KeyframeConverter(),
         new NoiseSettingConverter(),
         new AutoUseSkillInfoConverter(),
+        new BubbleConfigConverter(),
     ];
 }

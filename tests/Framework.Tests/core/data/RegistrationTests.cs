@@ -23,7 +23,7 @@ public sealed class RegistrationTests : IDisposable
     private static readonly string[] Order =
     [
         "VectorConverter", "HashSetConverter", "Matrix4x4Converter", "QuaternionConverter", "ColorConverter", "RectConverter",
-        "AnimationCurveConverter", "PosCurveConverter", "KeyframeConverter", "NoiseSettingConverter", "AutoUseSkillInfoConverter",
+        "AnimationCurveConverter", "PosCurveConverter", "KeyframeConverter", "NoiseSettingConverter", "AutoUseSkillInfoConverter", "BubbleConfigConverter",
     ];
 
     [Fact]
