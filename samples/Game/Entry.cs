@@ -23,8 +23,17 @@ public static class Entry
         var context = AssemblyLoadContext.GetLoadContext(typeof(Entry).Assembly)?.Name ?? "none";
         ULogger.Log(0, "Tessel.R9.Game.Entry.Start: the game logic runs on thread {0} in the load context {1}", StartThreadId, context);
         Show();
-        ArenaMatch.Start();
+        // With a game server to play on, the lobby connects to it and the arena loads once the server has welcomed
+        // the player; without one the local demo match shows the arena at once.
+        if (PlaysOnline)
+            Lobby.Show();
+        else
+            ArenaMatch.Start();
     }
+
+    /// <summary>Whether the client was given a game server (or its bot, which plays on one).</summary>
+    public static bool PlaysOnline =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameServerAddress.Variable)) || PlayerBot.Enabled;
 
     private static void Show() => UiLine.Make(LabelName, 0.3f, 0.42f, 32, LabelColor, Greeting);
 }

@@ -30,8 +30,9 @@ public static class StatusLine
     {
         if (!EngineObject.IsAlive(s_text))
         {
-            // Large enough to read in the smallest window, where the UI is drawn at half size.
-            s_text = UiLine.Make(Name, 0.9f, 0.98f, 30, OkColor);
+            // Large enough to read in the smallest window, where the UI is drawn at half size; a little below the
+            // window's top edge, where the match's picture (the far side of the arena) stays in sight.
+            s_text = UiLine.Make(Name, 0.87f, 0.95f, 30, OkColor);
         }
 
         return s_text;

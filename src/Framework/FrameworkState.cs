@@ -27,6 +27,7 @@ internal static class FrameworkState
         BakedKinetController.Reset();
         AppearenceFog.Reset();
         AppearenceControllers.Reset();
+        AppearenceMeta.Reset();
         TableParser.Reset();
         FilterExtensions.Reset();
         SystemSetting.ResetInstance();

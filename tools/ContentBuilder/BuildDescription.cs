@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Tessel.Tools.ContentBuilder;
 
@@ -72,11 +73,20 @@ public sealed class BuildDescription
     [JsonProperty("recordKeySetting")]
     public string? RecordKeySetting { get; set; }
 
+    /// <summary>How many descriptions one may build on in a row ("extends"); deeper is taken for a mistake.</summary>
+    public const int MaxExtendsDepth = 4;
+
+    /// <summary>
+    /// Reads a description. One with "extends" (a plain relative path beside it) is the description it names with
+    /// its own keys laid over: objects are merged key by key, anything else (arrays included) replaces the base's. A
+    /// newer version is described this way as the package plus what changed, so it never loses a bundle the package
+    /// has.
+    /// </summary>
     public static BuildDescription Read(string path)
     {
         try
         {
-            return JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(path))
+            return ReadMerged(path, 0).ToObject<BuildDescription>()
                 ?? throw new BuildException($"{path} holds no build description");
         }
         catch (JsonException e)
@@ -87,5 +97,22 @@ public sealed class BuildDescription
         {
             throw new BuildException($"{path} cannot be read: {e.Message}", e);
         }
+    }
+
+    private static JObject ReadMerged(string path, int depth)
+    {
+        if (JToken.Parse(File.ReadAllText(path)) is not JObject own)
+            throw new BuildException($"{path} holds no build description");
+        if (own["extends"] is not { } extends)
+            return own;
+        if (extends.Type != JTokenType.String)
+            throw new BuildException($"{path}: \"extends\" must name a description beside it");
+        if (depth >= MaxExtendsDepth)
+            throw new BuildException($"{path}: descriptions extend each other more than {MaxExtendsDepth} deep (a cycle?)");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var merged = ReadMerged(RelativePath.Under(folder, (string)extends!, $"{path}: the description it extends"), depth + 1);
+        own.Remove("extends");
+        merged.Merge(own, new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace, MergeNullValueHandling = MergeNullValueHandling.Merge });
+        return merged;
     }
 }

@@ -48,6 +48,10 @@ internal sealed class CharacterWorld : IDisposable
         World.Resource(Red, """{"shader": "Standard", "color": [1, 0, 0, 1]}""");
         World.Resource(Blue, """{"shader": "Standard", "color": [0, 0, 1, 1]}""");
         World.Resource(Green, """{"shader": "Standard", "color": [0, 1, 0, 1]}""");
+        // An attach-point file without tables: these characters have no attach points, and no load logs a missing file.
+        var meta = Path.Combine(World.Resources, AppearenceMeta.AttachMetaPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(meta)!);
+        File.WriteAllBytes(meta, [5, 0, 0, 0, 0]);
     }
 
     public EngineWorld World { get; }

@@ -162,28 +162,13 @@ public sealed class PhysicsControllerTests : IDisposable
     [InlineData("o|+|c|-", "")]
     public void The_pointer_on_a_character_reaches_its_listeners_with_the_appearance(string script, string expected)
     {
-        _w.World.Host.SetScreenSize(200, 100);
-        var cam = new SceneObject("camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 1f, 10f);
-        cam.AddComponent<Camera>();
+        PointerScript.Camera(_w, new Vector3(0f, 1f, 10f));
         var (a, _) = _f.Load(Fighter, Vector3.Zero);
         var log = new List<string>();
         Ctl(a).MouseDown += x => log.Add(ReferenceEquals(x, a) ? "down" : "down?");
         Ctl(a).MouseDrag += x => log.Add(ReferenceEquals(x, a) ? "drag" : "drag?");
         Ctl(a).MouseUp += x => log.Add(ReferenceEquals(x, a) ? "up" : "up?");
-        var input = _w.World.Host.Input;
-        foreach (var step in script.Split('|'))
-        {
-            switch (step)
-            {
-                case "c": input.PointerPosition = new Vector2(100, 50); break;
-                case "o": input.PointerPosition = new Vector2(1, 1); break;
-                case "+": input.SetPointerButton(0, true); break;
-                case "-": input.SetPointerButton(0, false); break;
-            }
-
-            _w.Step();
-        }
+        PointerScript.Play(_w, script);
 
         Assert.Equal(expected, string.Join(" ", log.Distinct()));
     }

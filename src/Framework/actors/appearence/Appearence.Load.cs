@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework;
@@ -159,13 +158,7 @@ public sealed partial class Appearence
     }
 
     // A copy of the skeleton asset under the appearance, its local placement taken from the asset.
-    private SceneObject? Place(EngineObject? asset) => asset switch
-    {
-        ObjectTemplate template when IsAlive(template) => template.Instantiate(Transform),
-        Model model when IsAlive(model) => model.Instantiate(Transform),
-        SceneObject so when IsAlive(so) => Instantiate(so, Transform),
-        _ => null,
-    };
+    private SceneObject? Place(EngineObject? asset) => ModelInstance.Make(asset, Transform);
 
     private void SetupRender(AppearenceLoadParams p, Action<int> done)
     {

@@ -13,7 +13,7 @@ internal static class AppearenceControllers
 
     internal static Func<Appearence, IMoveController> Move { get; set; } = MoveController.Alloc;
 
-    internal static Func<Appearence, IAttachController> Attach { get; set; } = IdleController.Alloc;
+    internal static Func<Appearence, IAttachController> Attach { get; set; } = AttachController.Alloc;
 
     internal static Func<Appearence, IBubbleController> Bubble { get; set; } = BubbleController.Alloc;
 
@@ -22,7 +22,7 @@ internal static class AppearenceControllers
         Physics = PhysicsController.Alloc;
         Pose = PoseController.Alloc;
         Move = MoveController.Alloc;
-        Attach = IdleController.Alloc;
+        Attach = AttachController.Alloc;
         Bubble = BubbleController.Alloc;
     }
 }

@@ -63,6 +63,9 @@ public sealed class AppearenceLoadParams
     /// <summary>Character scale.</summary>
     public float scale = 1f;
 
+    /// <summary>Attachments loaded by the attach step, in order, when the skeleton has attach points.</summary>
+    public AttachmentLoadParam[]? Attachments;
+
     /// <summary>Load priority of the skeleton.</summary>
     public LoaderMgr.Priority prio = LoaderMgr.Priority.ENTITY;
 

@@ -23,21 +23,27 @@ internal static class HierarchyLookup
         return null;
     }
 
-    /// <summary>The first object named <paramref name="name"/> in a depth-first walk from <paramref name="root"/> (itself included), or none.</summary>
-    internal static SceneObject? FirstNamed(SceneObject? root, string name)
+    /// <summary>
+    /// The first object named <paramref name="name"/> in a depth-first walk from <paramref name="root"/> (itself
+    /// included), or none. With <paramref name="skipSwitchedOff"/> the walk does not enter objects whose own flag is
+    /// off; objects off only through an ancestor above the root are still seen.
+    /// </summary>
+    internal static SceneObject? FirstNamed(SceneObject? root, string name, bool skipSwitchedOff = false)
     {
         if (!EngineObject.IsAlive(root))
             return null;
-        return FirstNamed(root!.Transform, name)?.SceneObject;
+        return FirstNamed(root!.Transform, name, skipSwitchedOff)?.SceneObject;
     }
 
-    private static Transform? FirstNamed(Transform t, string name)
+    private static Transform? FirstNamed(Transform t, string name, bool skipSwitchedOff)
     {
+        if (skipSwitchedOff && !t.SceneObject.ActiveSelf)
+            return null;
         if (t.Name == name)
             return t;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            if (FirstNamed(t.GetChild(i), name) is { } found)
+            if (FirstNamed(t.GetChild(i), name, skipSwitchedOff) is { } found)
                 return found;
         }
         return null;

@@ -24,11 +24,7 @@ public sealed class PhysicsController : IPhysicsController
     private const string BoxRootName = "#BoxColliderPhysicsRoot";
 
     // Made once per pooled instance, so that detaching from the adaptors removes exactly what was attached.
-    private readonly Action<WorldEventAdaptor, Collider> _onTriggerEnter;
-    private readonly Action<WorldEventAdaptor, Collider> _onTriggerExit;
-    private readonly Action<WorldEventAdaptor> _onMouseDown;
-    private readonly Action<WorldEventAdaptor> _onMouseDrag;
-    private readonly Action<WorldEventAdaptor> _onMouseUp;
+    private readonly AdaptorHooks _hooks;
 
     // Paths of the collider meshes whose loader reference this controller holds.
     private readonly List<string> _heldPaths = new();
@@ -38,11 +34,12 @@ public sealed class PhysicsController : IPhysicsController
 
     public PhysicsController()
     {
-        _onTriggerEnter = (_, other) => _TriggerEnter?.Invoke(other);
-        _onTriggerExit = (_, other) => _TriggerExit?.Invoke(other);
-        _onMouseDown = _ => RaisePointer(_mouseDown);
-        _onMouseDrag = _ => RaisePointer(_mouseDrag);
-        _onMouseUp = _ => RaisePointer(_mouseUp);
+        _hooks = new AdaptorHooks(
+            (_, other) => _TriggerEnter?.Invoke(other),
+            (_, other) => _TriggerExit?.Invoke(other),
+            _ => RaisePointer(_mouseDown),
+            _ => RaisePointer(_mouseDrag),
+            _ => RaisePointer(_mouseUp));
     }
 
     private event Action<Collider>? _TriggerEnter;
@@ -194,16 +191,7 @@ public sealed class PhysicsController : IPhysicsController
         _use++;
         if (PhysicsAdaptors is { } adaptors)
         {
-            foreach (var adaptor in adaptors)
-            {
-                adaptor.onTriggerEnter -= _onTriggerEnter;
-                adaptor.onTriggerExit -= _onTriggerExit;
-                adaptor.onMouseDown -= _onMouseDown;
-                adaptor.onMouseDrag -= _onMouseDrag;
-                adaptor.onMouseUp -= _onMouseUp;
-            }
-
-            adaptors.Dispose();
+            _hooks.UnhookAll(adaptors);
             PhysicsAdaptors = null;
         }
 
@@ -260,11 +248,7 @@ public sealed class PhysicsController : IPhysicsController
             var collider = i < boxColliders.Length ? boxColliders[i] : meshColliders[i - boxColliders.Length];
             var adaptor = collider.SceneObject.GetOrAddComponent<WorldEventAdaptor>();
             PhysicsAdaptors.Add(adaptor);
-            adaptor.onTriggerEnter += _onTriggerEnter;
-            adaptor.onTriggerExit += _onTriggerExit;
-            adaptor.onMouseDown += _onMouseDown;
-            adaptor.onMouseDrag += _onMouseDrag;
-            adaptor.onMouseUp += _onMouseUp;
+            _hooks.Hook(adaptor);
             if (collider is MeshCollider mesh)
             {
                 mesh.Convex = true;

@@ -22,9 +22,12 @@ public sealed class ArenaItemsTests : IDisposable
     {
         LayerTable.Apply();
         _w.Source("loading.setting", """{"type":"Tessel.R9.FirmWare.LoadingSetting","fields":{"_loadAppearence":"Bundle"}}""");
+        // The characters have no attach points; the file is there so that no load logs it missing.
+        _w.Source("attachmeta.json", "{}");
         _w.Build(new BuildDescription
         {
             Resources = { ["Setting/LoadingSetting.setting"] = "loading.setting" },
+            Tables = { [AppearenceMeta.AttachMetaPath] = "attachmeta.json" },
             Bundles = { ["models/characters"] = new BundleDescription { Models = { [Hero] = "hero", [Hero2] = "hero2", [Monster] = "monster" } } },
         });
     }

@@ -1,0 +1,130 @@
+using System.Reflection;
+using Engine;
+using Engine.UI;
+using Newtonsoft.Json;
+using Tessel.GameServer;
+using Tessel.R9.Boot;
+using Tessel.TestSupport;
+using Tessel.Tools.ContentBuilder;
+
+namespace Tessel.R9.Framework.Tests.entry;
+
+/// <summary>
+/// The sample game started as the client starts it, with a game server given: the lobby, the connect, the match view
+/// fed from the server (what arrived while the arena loaded included), and the way back to the lobby. On the real
+/// clock, since the server keeps real time.
+/// </summary>
+[Collection("Static")]
+public sealed class OnlineMatchTests : IDisposable
+{
+    private const string Ns = "Tessel.R9.Game.";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private readonly StartWorld _s = new();
+    private readonly string? _before = Environment.GetEnvironmentVariable("TESSEL_GAME_SERVER");
+
+    public OnlineMatchTests()
+    {
+        CameraMgr.Reset();
+        AudioManager.Reset();
+        EffectManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("TESSEL_GAME_SERVER", _before);
+        _s.Dispose();
+        CameraMgr.Reset();
+        AudioManager.Reset();
+        EffectManager.Reset();
+    }
+
+    private void Start(int port)
+    {
+        Environment.SetEnvironmentVariable("TESSEL_GAME_SERVER", $"127.0.0.1:{port}");
+        var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
+        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "timeline/arena", "audio/sample", "effects/sample" }
+            .ToDictionary(name => name, name => sample.Bundles[name]);
+        foreach (var bundle in bundles.Values)
+        {
+            foreach (var source in bundle.Assets.Values)
+                _s.W.Source(source, File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "content", source)));
+        }
+
+        _s.Build(true, true, false, content: bundles);
+        new SceneObject("#UICamera", typeof(Engine.Camera)).GetComponent<Engine.Camera>()!.Orthographic = true;
+        _ = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        _ = new SceneObject("#EventSystem", typeof(EventSystem));
+        _ = new SceneObject("#Main", typeof(Main));
+        Until(() => SceneObject.Find("#Lobby") is { ActiveSelf: true });
+    }
+
+    private Type T(string name) => _s.GameAssembly!.GetType(Ns + name, throwOnError: true)!;
+
+    private object? Get(string type, string property) => T(type).GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
+
+    private static string? Message => SceneObject.Find("LobbyMessage")?.GetComponent<Text>()?.Value;
+
+    private static bool LobbyShown => SceneObject.Find("#Lobby") is { ActiveSelf: true };
+
+    private void Until(Func<bool> condition) => _s.W.Host.StepRealTimeUntil(condition, Limit, 0.01f);
+
+    private static void Press(string button) => SceneObject.Find(button)!.GetComponent<Button>()!.Press();
+
+    /// <summary>
+    /// A client that steps while the server says goodbye reads its reason; one that was busy meanwhile finds the link
+    /// closed with the goodbye's data word (the transport drops what is unread), and still says the match is over.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "The match is over: the server is shutting down")]
+    [InlineData(false, "The match is over: the server closed the match")]
+    public void Connect_joins_the_view_shows_every_character_the_server_told_then_a_stopped_server_sends_the_player_back_with_its_message(bool stepping, string message)
+    {
+        using var server = new MatchServer(new MatchServerOptions { Lifetime = Limit, Match = new MatchSettings { Seed = 2, Monsters = 6 } });
+        Start(server.Port);
+        Assert.Equal("", Message);
+
+        Press("LobbyConnect");
+        Assert.False(LobbyShown);
+        Until(() => Get("MatchWorld", "Current") is not null);
+        dynamic world = Get("MatchWorld", "Current")!;
+        Assert.Equal(1u, (uint)world.PlayerId);
+        Assert.Equal(1, (int)world.PlayerTeam);
+        // The spawns came while the arena loaded: all fourteen are in the view once it began.
+        Until(() => AppearenceRoot.Instance.GetComponentsInChildren<Appearence>(includeInactive: true).Length == 14);
+        Assert.Equal(1, server.Joins);
+
+        if (stepping)
+        {
+            var stopping = Task.Run(server.Dispose);
+            Until(() => LobbyShown && stopping.IsCompleted);
+        }
+        else
+        {
+            server.Dispose();
+            Until(() => LobbyShown);
+        }
+
+        Assert.Equal(message, Message);
+        Assert.Null(Get("MatchWorld", "Current"));
+        Assert.Null(Get("MatchConnection", "Current"));
+    }
+
+    [Fact]
+    public void A_connect_that_finds_no_server_leaves_the_lobby_with_its_message_and_can_be_tried_again()
+    {
+        var port = new MatchServer(new MatchServerOptions { Lifetime = TimeSpan.FromSeconds(1) }) is var gone ? gone.Port : 0;
+        gone.Dispose();
+        Start(port);
+
+        Press("LobbyConnect");
+        Until(() => LobbyShown);
+        Assert.Matches($"^(Could not connect to|The game server at) 127\\.0\\.0\\.1:{port}", Message);
+        Assert.Null(Get("MatchWorld", "Current"));
+
+        // Now a server is there: the same button connects.
+        using var server = new MatchServer(new MatchServerOptions { Port = port, Lifetime = Limit });
+        Press("LobbyConnect");
+        Until(() => Get("MatchWorld", "Current") is not null);
+        Assert.Equal(1, server.Joins);
+    }
+}
