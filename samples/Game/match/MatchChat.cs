@@ -138,21 +138,6 @@ public sealed class MatchChat
     private static void Badge(long value) =>
         RedPointMgr.AddRedpointEventData(new(EventName, [new([(Point, 0, 0)], value)]));
 
-    private static GText Label(SceneObject parent, TextAlignment alignment)
-    {
-        var obj = new SceneObject("Text", typeof(RectTransform));
-        obj.Layer = LayerMask.UILayer;
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(parent.Transform, false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(10f, 6f);
-        rect.OffsetMax = new Vector2(-10f, -6f);
-        var text = obj.AddComponent<GText>();
-        text.FontSize = FontSize;
-        text.Color = LineColor;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static GText Label(SceneObject parent, TextAlignment alignment) =>
+        MatchHud.Label<GText>(parent, new Vector2(10f, 6f), FontSize, LineColor, alignment);
 }
