@@ -17,9 +17,7 @@ public sealed class MatchChatTests : IDisposable
 
     private void Begin()
     {
-        _g.Start(without: "timeline/arena");
-        _g.Until(() => _g.World is not null);
-        (_world, _) = _g.Begin(1, 1);
+        (_world, _) = _g.BeginWithoutIntro(1, 1);
         _g.Step(3);
     }
 

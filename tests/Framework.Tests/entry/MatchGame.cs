@@ -113,6 +113,14 @@ public sealed class MatchGame : IDisposable
         return (world, new CommandRecorder(log));
     }
 
+    /// <summary>The arena without its intro, then a match view of its own for the player (the local demo stopped).</summary>
+    public (dynamic World, CommandRecorder Commands) BeginWithoutIntro(uint playerId, int team)
+    {
+        Start(without: "timeline/arena");
+        Until(() => World is not null);
+        return Begin(playerId, team);
+    }
+
     public void Step(int frames = 1) => S.W.Host.Step(frames, 0.01f);
 
     // Steps until the condition holds; a failure tells where the match stood.

@@ -15,9 +15,7 @@ public sealed class MatchScoreboardTests : IDisposable
 
     private void Begin()
     {
-        _g.Start(without: "timeline/arena");
-        _g.Until(() => _g.World is not null);
-        (_world, _) = _g.Begin(1, 1);
+        (_world, _) = _g.BeginWithoutIntro(1, 1);
         // Four heroes a team, announced out of order, and a monster (not on the board).
         foreach (var (id, team) in new (uint, int)[] { (5, 2), (1, 1), (6, 2), (2, 1), (3, 1), (7, 2), (4, 1), (8, 2) })
             _world.Spawn((dynamic)_g.Entity(id, team, "Hero", team, $"H{id}", Base + new Vector3(id, 0f, 0f)));
