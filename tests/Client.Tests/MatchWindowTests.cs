@@ -65,8 +65,9 @@ public sealed class MatchWindowTests : IDisposable
         if (Count(0, 0, width, height, Character) < 4 * reach * reach / 4)
             wrong.Add("too few character pixels for four heroes");
         // Far off, beyond the team's sight, the fog has closed: nothing bright at the top of the picture.
-        // (The status line is centred at the top: its middle third is left out.)
-        var bright = Count(0, 0, width / 3, height / 20, p => Brightness(p) > 140f) + Count(width * 2 / 3, 0, width, height / 20, p => Brightness(p) > 140f);
+        // (The status line is centred at the top: its middle third is left out, and so is the chat button in the
+        // upper left corner.)
+        var bright = Count(width * 150 / 1280, 0, width / 3, height / 20, p => Brightness(p) > 140f) + Count(width * 2 / 3, 0, width, height / 20, p => Brightness(p) > 140f);
         if (bright > width / 50)
             wrong.Add($"{bright} bright pixels in the fogged top band");
 
@@ -86,6 +87,17 @@ public sealed class MatchWindowTests : IDisposable
         var (fx, fy) = Design(1040 + 170, 400 + 170);
         if (Count(fx - r, fy - r, fx + r, fy + r, p => Brightness(p) > 70f) > 0)
             wrong.Add($"the minimap is not dark under the fog at ({fx}, {fy})");
+        // Over the player's hero its head title: the name in light yellow over its own green HP bar.
+        var (tx0, tx1, ty0) = (cx - (int)(110 * scale), cx + (int)(110 * scale), cy - (int)(140 * scale));
+        if (Count(tx0, ty0, tx1, cy, p => p.G > 170 && p.R < 120 && p.B < 130) < (int)(300 * scale * scale))
+            wrong.Add("no green HP bar over the player's hero");
+        if (Count(tx0, ty0, tx1, cy, p => p.R > 220 && p.G > 200 && p.B < 190) < (int)(60 * scale * scale))
+            wrong.Add("no name over the player's hero");
+        // The chat line in the upper left (design 20..520 x 562..658) shows the demo's greetings: light letters.
+        var (lx0, ly1) = Design(30, 566);
+        var (lx1, ly0) = Design(510, 654);
+        if (Count(lx0, ly0, lx1, ly1, p => Brightness(p) > 170f) < (int)(400 * scale * scale))
+            wrong.Add("no chat lines in the upper left");
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 }

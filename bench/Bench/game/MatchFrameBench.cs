@@ -12,7 +12,8 @@ namespace Bench.game;
 
 /// <summary>
 /// One main-thread frame of the match view on the sample arena's ground (its height map, the fog of war over it,
-/// the HUD and minimap on a UI root, the player's input): 8 heroes and 50 monsters fed recorded server moves twenty
+/// the HUD and minimap on a UI root, the player's input, every character's head title, a hit a tick throwing a
+/// floating word): 8 heroes and 50 monsters fed recorded server moves twenty
 /// times a second (heroes walking circles, monsters running their lanes), each walking there through its movement
 /// controller and animated by its animator. The baseline is the same view with no characters. Frames are 1/60 s,
 /// so a report comes every third frame; the recording loops.
@@ -58,7 +59,14 @@ public class MatchFrameBench
     public void MatchView()
     {
         if (_frame % FramesPerTick == 0)
-            Report(_frame / FramesPerTick % Ticks);
+        {
+            var tick = _frame / FramesPerTick;
+            Report(tick % Ticks);
+            // A hit a tick on one character after another: its bar drops and a floating word flies.
+            var hurt = (uint)(tick % (Heroes + Monsters) + 1);
+            _world!.Damage(hurt, 5, 100 - 5 * (tick / (Heroes + Monsters) % 19), critical: tick % 7 == 0);
+        }
+
         _frame++;
         _host.Step(1, Frame);
     }
@@ -84,7 +92,13 @@ public class MatchFrameBench
         SceneMgr.Install(map, _nav);
 
         new SceneObject("#UICamera", typeof(Camera)).GetComponent<Camera>()!.Orthographic = true;
-        _ = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        var uiRoot = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        // The scene layer for the head titles and floating words, their templates and the words' settings.
+        var layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
+        layer.Transform.SetParent(uiRoot.Transform, false);
+        foreach (var view in new[] { "BubbleTittle.tpl", "BubbleWord.tpl" })
+            Write("UI/View/" + view, File.ReadAllBytes(View(view)));
+        Write("Setting/BubbleSetting.bytes", SampleBubbles.Build(SampleBubbles.Sample));
         _ = new SceneObject("#EventSystem", typeof(EventSystem));
         MatchCamera.Make();
         _world = MatchWorld.Begin(1, 1, new CommandLog());
@@ -100,10 +114,13 @@ public class MatchFrameBench
         }
 
         // Loaded, walking and warm: the pools, the animators and the fog's passes are in place before measuring.
-        for (var i = 0; i < 3000 && _world.Characters.Any(c => !c.Loaded); i++)
+        var cast = withCast ? Heroes + Monsters : 0;
+        for (var i = 0; i < 3000 && (_world.Characters.Any(c => !c.Loaded) || BubbleMgr.BubbleTitleDic.Count < cast); i++)
             _host.Step(1, 0.01f);
         if (withCast && _world.Characters.Any(c => !c.Loaded))
             throw new InvalidOperationException("the characters did not load");
+        if (BubbleMgr.BubbleTitleDic.Count < cast)
+            throw new InvalidOperationException("the head titles did not come");
         for (var i = 0; i < 1200; i++)
         {
             if (withCast)
@@ -146,6 +163,18 @@ public class MatchFrameBench
     {
         for (var i = 0; i < Heroes + Monsters; i++)
             _world!.MoveTo((uint)(i + 1), _moves[i][tick], _facings[i][tick]);
+    }
+
+    private static string View(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+
+        throw new FileNotFoundException("the sample view template was not found above the bench's folder", name);
     }
 
     private void Write(string path, byte[] bytes)

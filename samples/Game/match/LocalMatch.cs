@@ -33,6 +33,13 @@ public sealed class LocalMatch : Behaviour, IMatchCommands
     private uint _target;
     private float _cooldown;
 
+    /// <summary>What the demo's bots say when the match begins.</summary>
+    public static readonly (string From, string Text)[] Greetings =
+    [
+        ("Team2_Hero_1", "Good luck, have fun!"),
+        ("Team1_Hero_2", "Push the middle lane with me."),
+    ];
+
     /// <summary>The demo running now, or none.</summary>
     public static LocalMatch? Current { get; private set; }
 
@@ -53,6 +60,9 @@ public sealed class LocalMatch : Behaviour, IMatchCommands
             world.Spawn(entity);
         }
 
+        // The demo's bots greet, as the server's do.
+        foreach (var (from, line) in Greetings)
+            world.Chat(from, line, fromPlayer: false);
         return demo;
     }
 

@@ -70,6 +70,9 @@ public sealed class MatchCharacter
 
     public bool Walking => _walking;
 
+    /// <summary>The head title; none once the character is taken away.</summary>
+    public MatchTitle? Title { get; internal set; }
+
     private MoveController? Move => Appearence.MoveCtl as MoveController;
 
     /// <summary>The appearance has loaded: it takes the pose and place the reports so far have given it.</summary>

@@ -63,6 +63,26 @@ public static class MatchHud
         return stick;
     }
 
+    /// <summary>A label filling <paramref name="parent"/> but for <paramref name="inset"/> on each side, not a pointer target.</summary>
+    public static T Label<T>(SceneObject parent, Vector2 inset, int fontSize, Color color, TextAlignment alignment)
+        where T : Text
+    {
+        var obj = new SceneObject("Text", typeof(RectTransform));
+        obj.Layer = LayerMask.UILayer;
+        var rect = (RectTransform)obj.Transform;
+        rect.SetParent(parent.Transform, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = inset;
+        rect.OffsetMax = -inset;
+        var text = obj.AddComponent<T>();
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>
     /// A coloured panel: placed by its centre in design units from the parent's lower-left corner, or from the
     /// parent's centre with <paramref name="fromCentre"/>.

@@ -47,7 +47,10 @@ public sealed class MatchWorld
                 free.Enabled = false;
         }
 
+        MatchAtlas.Listen();
         _hud = MatchHud.Make(out var joystick, out _minimap);
+        ChatBox = new MatchChat(_hud);
+        Scoreboard = new MatchScoreboard(_hud);
         ArenaMatch.IntroEnded += OnIntroEnded;
         if (!ArenaMatch.IntroPlaying)
             Backdrop.Hide();
@@ -73,6 +76,12 @@ public sealed class MatchWorld
     public MatchInput Input { get; }
 
     public MatchMinimap? Minimap => _minimap;
+
+    /// <summary>The heroes' kills and deaths.</summary>
+    public MatchScoreboard Scoreboard { get; }
+
+    /// <summary>The chat line and its history.</summary>
+    public MatchChat ChatBox { get; }
 
     public bool Ended { get; private set; }
 
@@ -143,6 +152,8 @@ public sealed class MatchWorld
         });
         made = new MatchCharacter(entity with { Position = at }, appearence);
         _characters[entity.Id] = made;
+        made.Title = MatchTitle.Show(made, entity.Id == PlayerId, ours);
+        Scoreboard.Add(entity);
         if (early is { } code)
             Loaded(made, code);
     }
@@ -161,24 +172,39 @@ public sealed class MatchWorld
             return;
         var towards = _characters.TryGetValue(targetId, out var target) ? target.Appearence.Position : attacker.Appearence.Position + attacker.Appearence.Forward;
         attacker.AttackTowards(towards);
+        Scoreboard.Attacked(attackerId, targetId);
         MatchFx.Attack(attacker.Appearence);
     }
 
-    /// <summary>The hit reaction, sound and sparks. The place for a floating damage word.</summary>
+    /// <summary>The hit reaction, sound and sparks, the bar brought down and the damage thrown up as a floating word.</summary>
     public void Damage(uint targetId, int amount, int hp, bool critical)
     {
         if (!_characters.TryGetValue(targetId, out var target))
             return;
-        _ = (amount, critical);
         target.Hurt(hp);
+        target.Title?.Hp(hp);
         MatchFx.Hit(target.Appearence);
+        if (amount > 0)
+            BubbleMgr.PlayBubbleWord(target.Appearence, WordOf(targetId == PlayerId, critical), amount.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
     }
+
+    /// <summary>The floating word's kind for a hit: the player's own hurt in its colours, the others' in theirs; a critical hit larger.</summary>
+    public static eBubbleType WordOf(bool onPlayer, bool critical) => (onPlayer, critical) switch
+    {
+        (true, false) => eBubbleType.HeroDamage,
+        (true, true) => eBubbleType.HeroDamageCri,
+        (false, false) => eBubbleType.EnemyDamageNormal,
+        (false, true) => eBubbleType.EnemyDamageCri,
+    };
 
     public void Die(uint id)
     {
         if (!_characters.TryGetValue(id, out var c))
             return;
+        if (!c.Dead)
+            Scoreboard.Died(id);
         c.Die();
+        c.Title?.Hp(0);
         MatchFx.Death(c.Appearence);
         if (id == PlayerId)
             Tell("You were defeated; you will be back shortly");
@@ -189,6 +215,7 @@ public sealed class MatchWorld
         if (!_characters.TryGetValue(id, out var c))
             return;
         c.Revive(position, hp);
+        c.Title?.Hp(hp);
         if (id == PlayerId)
             Tell("You are back");
     }
@@ -204,6 +231,8 @@ public sealed class MatchWorld
             _following = false;
         }
 
+        c.Title?.Free();
+        c.Title = null;
         c.Appearence.SceneObject.Destory(0f);
     }
 
@@ -221,6 +250,7 @@ public sealed class MatchWorld
             CameraMgr.CurVirtualCamera.StopFollow();
         _following = false;
         MatchFog.Remove(Fog);
+        ChatBox.Close();
         _hud.Destory(0f);
         _view.Destory(0f);
         if (ArenaMatch.Camera is { } camera && EngineObject.IsAlive(camera) && camera.GetComponent<MatchCamera>() is { } free)
@@ -232,6 +262,13 @@ public sealed class MatchWorld
             StatusLine.Show(message);
             Notice?.Invoke(message);
         }
+    }
+
+    /// <summary>A chat line: from the server (a bot, the game) or a player, whose text is shown as typed.</summary>
+    public void Chat(string from, string text, bool fromPlayer)
+    {
+        if (!Ended)
+            ChatBox.Add(from, text, fromPlayer);
     }
 
     /// <summary>
@@ -270,7 +307,13 @@ public sealed class MatchWorld
     internal void Frame(float dt)
     {
         foreach (var c in _characters.Values)
+        {
             c.Tick(dt);
+            c.Title?.Tick();
+        }
+
+        Scoreboard.Tick();
+
         _minimap?.Refresh(this, dt);
     }
 

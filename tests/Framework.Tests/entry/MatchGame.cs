@@ -25,6 +25,7 @@ public sealed class MatchGame : IDisposable
         CameraMgr.Reset();
         AudioManager.Reset();
         EffectManager.Reset();
+        ResetBubbles();
     }
 
     public StartWorld S { get; } = new();
@@ -54,10 +55,36 @@ public sealed class MatchGame : IDisposable
         S.Build(true, true, false, entryClass: Ns + "ArenaMatch", entryMethod: "Start", content: bundles);
         // The start scene's UI anchors, which the game's lines and controls hang on.
         new SceneObject("#UICamera", typeof(Engine.Camera)).GetComponent<Engine.Camera>()!.Orthographic = true;
-        _ = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        var uiRoot = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        // The scene layer the head titles and floating words hang on, their templates and the words' settings.
+        var layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
+        var rect = (RectTransform)layer.Transform;
+        rect.SetParent(uiRoot.Transform, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        foreach (var view in new[] { "BubbleTittle.tpl", "BubbleWord.tpl" })
+            Resource("UI/View/" + view, File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "content", "resources", "UI", "View", view)));
+        Resource("Setting/BubbleSetting.bytes", SampleBubbles.Build(SampleBubbles.Sample));
         _ = new SceneObject("#EventSystem", typeof(EventSystem));
         _ = new SceneObject("#Main", typeof(Main));
         Until(() => S.GameAssembly is not null && (Get("ArenaMatch", "Camera") is not null || StatusText?.Contains("could not", StringComparison.Ordinal) == true || StartFailure.Reason is not null));
+    }
+
+    private static void Resource(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Application.ResourcesPath, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    private static void ResetBubbles()
+    {
+        BubbleMgr.Reset();
+        BubbleSetting.ResetInstance();
+        BubbleWord.ResetForTests();
+        BubbleConfig.ResetForTests();
+        RedPointMgr.Reset();
     }
 
     public Type T(string name) => S.GameAssembly!.GetType(Ns + name, throwOnError: true)!;
@@ -86,6 +113,14 @@ public sealed class MatchGame : IDisposable
         return (world, new CommandRecorder(log));
     }
 
+    /// <summary>The arena without its intro, then a match view of its own for the player (the local demo stopped).</summary>
+    public (dynamic World, CommandRecorder Commands) BeginWithoutIntro(uint playerId, int team)
+    {
+        Start(without: "timeline/arena");
+        Until(() => World is not null);
+        return Begin(playerId, team);
+    }
+
     public void Step(int frames = 1) => S.W.Host.Step(frames, 0.01f);
 
     // Steps until the condition holds; a failure tells where the match stood.
@@ -107,5 +142,6 @@ public sealed class MatchGame : IDisposable
         CameraMgr.Reset();
         AudioManager.Reset();
         EffectManager.Reset();
+        ResetBubbles();
     }
 }

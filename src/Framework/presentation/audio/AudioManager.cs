@@ -241,6 +241,8 @@ public static partial class AudioManager
     internal static void Reset()
     {
         s_inited = false;
+        // Callers tell a service not set up yet by its missing table.
+        PlayingSoundDatas = null!;
         s_audioGroup = null;
         s_audioListener = null;
         s_defaultAudioListener = null;
