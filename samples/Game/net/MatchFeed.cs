@@ -100,7 +100,11 @@ public sealed class MatchFeed
                 break;
             case Chat c:
                 var from = _entities.TryGetValue(c.From, out var speaker) ? speaker.Name : "?";
-                StatusLine.Show($"{from}: {c.Text}");
+                // Chat comes from other players through the server, so it is shown as typed, never as markup.
+                if (_world is { } world)
+                    world.Chat(from, c.Text, fromPlayer: true);
+                else
+                    StatusLine.Show($"{from}: {c.Text}");
                 break;
             case MatchEnd m:
                 EndReason = m.Reason;
