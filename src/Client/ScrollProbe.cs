@@ -42,19 +42,7 @@ public static class ScrollProbe
         panel.AddComponent<Image>().Color = PanelColor;
         panel.AddComponent<RectMask2D>();
 
-        var content = new SceneObject("Content", typeof(RectTransform));
-        var ct = (RectTransform)content.Transform;
-        ct.SetParent(pt, false);
-        ct.AnchorMin = new Vector2(0, 1);
-        ct.AnchorMax = new Vector2(1, 1);
-        ct.Pivot = new Vector2(0.5f, 1);
-        ct.SizeDelta = Vector2.Zero;
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-
-        var view = panel.AddComponent<VerticalRecyclingScrollView>();
-        view.content = ct;
-        view.horizontal = false;
+        var view = VerticalRecyclingScrollView.AddTo(panel);
         view.inertia = false;
         view.TemplateSource = new ProbeCells();
         view.totalCount = Items;

@@ -44,17 +44,7 @@ public class RecyclingScrollBench
         var rect = (RectTransform)list.Transform;
         rect.SetParent(root.Transform, false);
         rect.SizeDelta = new Vector2(300, 400);
-        _view = list.AddComponent<VerticalRecyclingScrollView>();
-        var content = new SceneObject("content", typeof(RectTransform));
-        var ct = (RectTransform)content.Transform;
-        ct.SetParent(rect, false);
-        ct.AnchorMin = new Vector2(0, 1);
-        ct.AnchorMax = new Vector2(1, 1);
-        ct.Pivot = new Vector2(0.5f, 1);
-        ct.SizeDelta = Vector2.Zero;
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        _view.content = ct;
+        _view = VerticalRecyclingScrollView.AddTo(list, "content");
         _view.inertia = false;
         _view.TemplateSource = new ScrollCellTemplateSource { assetPath = CellPath };
         int? code = null;
