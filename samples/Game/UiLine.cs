@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tessel.R9.FirmWare;
@@ -13,18 +12,6 @@ public static class UiLine
     {
         if (UINode.UiRoot is not { } root)
             return null;
-        var obj = new SceneObject(name, typeof(RectTransform), typeof(Text));
-        obj.Layer = LayerMask.UILayer;
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(root, false);
-        rect.AnchorMin = new Vector2(0f, bottom);
-        rect.AnchorMax = new Vector2(1f, top);
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        var text = obj.GetComponent<Text>()!;
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAlignment.Center;
-        return text;
+        return UINode.Line(root, name, value, fontSize, color, bottom, top);
     }
 }

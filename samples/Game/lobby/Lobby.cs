@@ -178,17 +178,8 @@ public static class Lobby
             text.Value = fallback;
     }
 
-    private static Text Line(SceneObject parent, string name, string value, float bottom, float top, int size, Color color)
-    {
-        var obj = new SceneObject(name, typeof(RectTransform), typeof(Text));
-        Place(obj, parent, new Vector2(0, bottom), new Vector2(1, top));
-        var text = obj.GetComponent<Text>()!;
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAlignment.Center;
-        return text;
-    }
+    private static Text Line(SceneObject parent, string name, string value, float bottom, float top, int size, Color color) =>
+        UINode.Line(parent.Transform, name, value, size, color, bottom, top);
 
     private static void Place(SceneObject obj, SceneObject parent, Vector2 min, Vector2 max)
     {

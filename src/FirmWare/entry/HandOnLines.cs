@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Engine;
-using Engine.UI;
 
 namespace Tessel.R9.FirmWare;
 
@@ -30,24 +28,8 @@ public static class HandOnLines
         var root = UINode.UiRoot;
         if (root is null)
             return;
-        Line(root, ResultName, line, 28, 0.15f, 0.3f);
+        UINode.Line(root, ResultName, line, 28, ResultColor, 0.15f, 0.3f);
         if (Patcher.SkipReason is { } skipped)
-            Line(root, SkippedName, "Update skipped: " + skipped, 24, 0.05f, 0.15f);
-    }
-
-    private static void Line(RectTransform root, string name, string value, int size, float bottom, float top)
-    {
-        var obj = new SceneObject(name, typeof(RectTransform), typeof(Text));
-        obj.Layer = LayerMask.NameToLayer("UI");
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(root, false);
-        rect.AnchorMin = new Vector2(0f, bottom);
-        rect.AnchorMax = new Vector2(1f, top);
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        var text = obj.GetComponent<Text>()!;
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = ResultColor;
-        text.Alignment = TextAlignment.Center;
+            UINode.Line(root, SkippedName, "Update skipped: " + skipped, 24, ResultColor, 0.05f, 0.15f);
     }
 }

@@ -26,6 +26,28 @@ public static class UINode
 
     public static RectTransform? PoolRoot { get { SetUp(); return s_poolRoot; } }
 
+    /// <summary>
+    /// A centred line of text on the UI layer under <paramref name="parent"/>, a band across its whole width between
+    /// two heights (0 its bottom, 1 its top).
+    /// </summary>
+    public static Text Line(Transform parent, string name, string value, int fontSize, Color color, float bottom, float top)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = new SceneObject(name, typeof(RectTransform), typeof(Text));
+        obj.Layer = LayerMask.UILayer;
+        var rect = (RectTransform)obj.Transform;
+        rect.SetParent(parent, false);
+        rect.AnchorMin = new System.Numerics.Vector2(0f, bottom);
+        rect.AnchorMax = new System.Numerics.Vector2(1f, top);
+        rect.OffsetMin = rect.OffsetMax = System.Numerics.Vector2.Zero;
+        var text = obj.GetComponent<Text>()!;
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = TextAlignment.Center;
+        return text;
+    }
+
     private static void SetUp()
     {
         if (s_ready) return;
