@@ -63,19 +63,55 @@ public static class EffectManager
 
         if (TakeIdle(assetPath) is { } effect)
         {
-            effect.Cached = false;
-            effect.Cache = cache;
-            effect.AutoFree = autoFree;
-            effect.DoFilter = doFilter;
-            effect.AutoStop = autoStop;
-            if (effect.SceneObject.Layer != layer)
-                effect.SceneObject.SetLayerRecursive(layer, null);
-            effect.Play();
-            ActivateEffects.Add(effect);
+            Hand(effect, layer, cache, autoFree, doFilter, autoStop);
             onFinishCallback?.Invoke(effect);
             return;
         }
 
+        Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, onFinishCallback);
+    }
+
+    /// <summary>
+    /// As <see cref="CreateEffect(string, int, LoaderMgr.Priority, bool, bool, bool, bool, Action{Effect?})"/>, with
+    /// a value handed to the callback: an effect from the free cache then costs no closure, which matters for effects
+    /// played on every hit.
+    /// </summary>
+    public static void CreateEffect<TState>(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, TState state, Action<Effect?, TState> onFinishCallback)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(onFinishCallback);
+        var root = EffectRoot.Instance;
+        if (!root.inited)
+            root.Init();
+        s_root = root;
+
+        if (TakeIdle(assetPath) is { } effect)
+        {
+            Hand(effect, layer, cache, autoFree, doFilter, autoStop);
+            onFinishCallback(effect, state);
+            return;
+        }
+
+        Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, Bind(state, onFinishCallback));
+    }
+
+    private static Action<Effect?> Bind<TState>(TState state, Action<Effect?, TState> onFinishCallback) => effect => onFinishCallback(effect, state);
+
+    private static void Hand(Effect effect, int layer, bool cache, bool autoFree, bool doFilter, bool autoStop)
+    {
+        effect.Cached = false;
+        effect.Cache = cache;
+        effect.AutoFree = autoFree;
+        effect.DoFilter = doFilter;
+        effect.AutoStop = autoStop;
+        if (effect.SceneObject.Layer != layer)
+            effect.SceneObject.SetLayerRecursive(layer, null);
+        effect.Play();
+        ActivateEffects.Add(effect);
+    }
+
+    private static void Queue(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, Action<Effect?>? onFinishCallback)
+    {
         var request = ObjectPool<LoadEffectCache>.Alloc();
         request.assetPath = assetPath;
         request.layer = layer;
