@@ -55,20 +55,10 @@ public static class EffectManager
     /// </summary>
     public static void CreateEffect(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, Action<Effect?>? onFinishCallback)
     {
-        ArgumentNullException.ThrowIfNull(assetPath);
-        var root = EffectRoot.Instance;
-        if (!root.inited)
-            root.Init();
-        s_root = root;
-
-        if (TakeIdle(assetPath) is { } effect)
-        {
-            Hand(effect, layer, cache, autoFree, doFilter, autoStop);
+        if (FromFreeList(assetPath, layer, cache, autoFree, doFilter, autoStop) is { } effect)
             onFinishCallback?.Invoke(effect);
-            return;
-        }
-
-        Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, onFinishCallback);
+        else
+            Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, onFinishCallback);
     }
 
     /// <summary>
@@ -78,27 +68,26 @@ public static class EffectManager
     /// </summary>
     public static void CreateEffect<TState>(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, TState state, Action<Effect?, TState> onFinishCallback)
     {
-        ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(onFinishCallback);
-        var root = EffectRoot.Instance;
-        if (!root.inited)
-            root.Init();
-        s_root = root;
-
-        if (TakeIdle(assetPath) is { } effect)
-        {
-            Hand(effect, layer, cache, autoFree, doFilter, autoStop);
+        if (FromFreeList(assetPath, layer, cache, autoFree, doFilter, autoStop) is { } effect)
             onFinishCallback(effect, state);
-            return;
-        }
-
-        Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, Bind(state, onFinishCallback));
+        else
+            Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, Bind(state, onFinishCallback));
     }
 
     private static Action<Effect?> Bind<TState>(TState state, Action<Effect?, TState> onFinishCallback) => effect => onFinishCallback(effect, state);
 
-    private static void Hand(Effect effect, int layer, bool cache, bool autoFree, bool doFilter, bool autoStop)
+    // The root made ready, then an idle instance of the path started with the request's switches; none when the free
+    // list has none.
+    private static Effect? FromFreeList(string assetPath, int layer, bool cache, bool autoFree, bool doFilter, bool autoStop)
     {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        var root = EffectRoot.Instance;
+        if (!root.inited)
+            root.Init();
+        s_root = root;
+        if (TakeIdle(assetPath) is not { } effect)
+            return null;
         effect.Cached = false;
         effect.Cache = cache;
         effect.AutoFree = autoFree;
@@ -108,6 +97,7 @@ public static class EffectManager
             effect.SceneObject.SetLayerRecursive(layer, null);
         effect.Play();
         ActivateEffects.Add(effect);
+        return effect;
     }
 
     private static void Queue(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, Action<Effect?>? onFinishCallback)
