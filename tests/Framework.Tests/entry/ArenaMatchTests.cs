@@ -76,8 +76,11 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.True(director.IsPlaying);
         var camera = SceneObject.Find(Camera)!;
         Assert.True(director.Time < 1.0 && Vector3.Distance(camera.Transform.Position, Overview) < 1f, $"at {director.Time:F2} s the camera is at {camera.Transform.Position}");
+        // The boot layer's line of what the update handed on stays on the start screen under the intro.
+        var handedOn = SceneObject.Find("#UIRoot")!.Transform.Find(HandOnLines.ResultName)!.SceneObject;
         _g.Until(() => director.Time > 2.0);
         Assert.True(SceneObject.Find(Banner) is { ActiveInHierarchy: true });
+        Assert.True(handedOn.ActiveInHierarchy);
         var midway = camera.Transform.Position;
         Assert.True(midway.Y < Overview.Y - 10 && midway.Y > 30, $"the camera is at {midway} halfway");
 
@@ -87,6 +90,8 @@ public sealed class ArenaMatchTests : IDisposable
         _g.Step(2);
         Assert.Null(SceneObject.Find(Banner));
         Assert.Null(SceneObject.Find("MatchBackdrop"));
+        // The start-up's lines leave the middle of the picture to the player's hero.
+        Assert.False(handedOn.ActiveInHierarchy);
         Assert.Null(director.Asset);
         Assert.True(LoaderMgr.ReferenceCount(Intro) <= 0, $"{LoaderMgr.ReferenceCount(Intro)} references of the intro are still held");
         var player = Hero(1, 1);
