@@ -127,8 +127,11 @@ public sealed class ArenaMatchTests : IDisposable
             var at = new Vector2(m.Position.X, m.Position.Z);
             Assert.True(SampleArena.Lanes.Any(l => SampleArena.DistanceToLane(l, at) < SampleArena.LaneHalfWidth), $"{m.Name} at {at} left its lane");
             Assert.True(map.GetMapHeight(m.Position, out var ground) && MathF.Abs(ground - m.Position.Y) < 1e-2f, $"{m.Name} at {m.Position} is off the ground");
-            var animator = m.SkeletonObj!.GetComponent<Engine.Animation.Animator>()!;
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"), $"{m.Name} does not run");
+            // The lane monsters are played from baked animation, their animators off.
+            var baked = (BakedKinetController)((dynamic)_g.World!).Find((uint)m.LogicHandler).Baked.Controller;
+            Assert.True(baked.Runner.CurrentStateInfo.state == BakedKinetData.StringHash("Run"), $"{m.Name} does not run");
+            Assert.True(m.SkeletonObj!.GetComponent<Engine.Animation.Animator>() is null or { Enabled: false }, $"{m.Name}'s animator runs");
+            Assert.Equal(BakedShaders.Instanced, m.SkeletonObj.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>(true)!.SharedMaterial!.Shader!.Name);
         }
 
         Assert.All(heroesAt, h => Assert.True(Flat(h.Key.Position, h.Value) < 1e-3f, $"{h.Key.Name} moved"));
@@ -176,6 +179,8 @@ public sealed class ArenaMatchTests : IDisposable
     {
         { "scene/arena", "The arena could not be loaded (code " },
         { "models/characters", " could not be shown (code " },
+        // The lane monsters still walk their lanes, unanimated.
+        { "baked/characters", " is shown without its baked animation (code " },
         // No intro to wait for: the match is on at once.
         { "timeline/arena", "Arena loaded; the intro could not play (code " },
     };

@@ -44,7 +44,7 @@ public sealed class OnlineMatchTests : IDisposable
     {
         Environment.SetEnvironmentVariable("TESSEL_GAME_SERVER", $"127.0.0.1:{port}");
         var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
-        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "timeline/arena", "audio/sample", "effects/sample" }
+        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
             .ToDictionary(name => name, name => sample.Bundles[name]);
         foreach (var bundle in bundles.Values)
         {
