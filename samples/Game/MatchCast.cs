@@ -14,6 +14,9 @@ public static class MatchCast
     public const string Hero1 = "Models/Characters/Hero01.glb";
     public const string Hero2 = "Models/Characters/Hero02.glb";
     public const string Monster = "Models/Characters/Monster01.glb";
+
+    /// <summary>The monster's clips baked for instanced drawing: the lane monsters are played from it.</summary>
+    public const string MonsterBaked = "Baked/Monster01.bytes";
     public const int SpawnsPerTeam = 4;
     public const string MonsterPrefix = "Monster_";
     public const string Controller = "Models/Characters/Character.ctrl";

@@ -18,7 +18,7 @@ public sealed class GameStartWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    // The sample game logic's label: light green.
+    // The sample game logic's label "The game logic is running": light green.
     private static bool IsLabel(Color32 p) => p.G > 200 && p.R is > 100 and < 190 && p.B is > 110 and < 200;
 
     [Fact]
@@ -32,20 +32,23 @@ public sealed class GameStartWindowTests : IDisposable
         Assert.Single(all.Split('\n'), l => l.Contains("Tessel.R9.Game.Entry.Start: the game logic runs on thread 1 in the load context Tessel.Code", StringComparison.Ordinal));
         Assert.DoesNotContain("The start has stopped", all, StringComparison.Ordinal);
 
+        // By now the intro is over and the game logic's match has the picture: the start-up's lines (the game
+        // logic's label among them) have left the middle to the player's hero, whose green HP bar shows over it.
         var image = ImageDecoder.Decode(File.ReadAllBytes(shot));
-        var (top, bottom, lit) = (image.Height, -1, 0);
+        var (label, bar) = (0, 0);
         for (var y = 0; y < image.Height; y++)
         {
             for (var x = 0; x < image.Width; x++)
             {
-                if (IsLabel(image.GetPixel(x, y)))
-                    (top, bottom, lit) = (Math.Min(top, y), Math.Max(bottom, y), lit + 1);
+                var p = image.GetPixel(x, y);
+                if (IsLabel(p))
+                    label++;
+                if (y < image.Height / 2 && Math.Abs(x - image.Width / 2) < image.Width / 8 && p.G > 170 && p.R < 120 && p.B < 130)
+                    bar++;
             }
         }
 
-        // The label sits between the title and the result line, legible at the smallest window.
-        Assert.True(lit > 150, $"{lit} pixels of the game logic's label");
-        Assert.InRange(top, (int)(image.Height * 0.55f), (int)(image.Height * 0.72f));
-        Assert.InRange(bottom, (int)(image.Height * 0.55f), (int)(image.Height * 0.72f));
+        Assert.True(label < 20, $"{label} pixels of the game logic's label are still drawn over the match");
+        Assert.True(bar > 60, $"{bar} pixels of the player's HP bar");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Hosting;
+using Engine.Imaging;
 using Engine.UI;
 using Tessel.R9.FirmWare;
 using Tessel.R9.Framework;
@@ -83,6 +84,11 @@ public class MatchFrameBench
         Write(MatchCast.Hero2, SampleModels.Build("hero2"));
         Write(MatchCast.Monster, SampleModels.Build("monster"));
         Write(MatchCast.Controller, SampleControllers.Build("character"));
+        // The lane monsters are drawn from their baked animation.
+        var bones = Path.ChangeExtension(MatchCast.MonsterBaked, null) + CharacterBaker.TextureSuffix;
+        var (baked, boneTexture) = CharacterBaker.Bake("monster", bones);
+        Write(MatchCast.MonsterBaked, baked);
+        Write(bones, PngEncoder.Encode(boneTexture));
         var (heights, navigation) = SampleMaps.Data("arena");
         var map = new HeightMap();
         map.Load(heights);

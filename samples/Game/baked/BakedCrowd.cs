@@ -16,16 +16,16 @@ namespace Tessel.R9.Game;
 /// </summary>
 public sealed class BakedCrowd : Behaviour
 {
-    public const string Model = "Models/Characters/Monster01.glb";
-    public const string File = "Baked/Monster01.bytes";
+    public const string Model = MatchCast.Monster;
+    public const string File = MatchCast.MonsterBaked;
     public const string RunState = "Run";
 
-    private readonly List<Member> _members = new();
+    private readonly List<BakedBody> _members = new();
     private readonly List<Appearence> _created = new();
     private Material? _material;
 
     /// <summary>The members whose controller has loaded.</summary>
-    public IReadOnlyList<Member> Members => _members;
+    public IReadOnlyList<BakedBody> Members => _members;
 
     /// <summary>
     /// Creates a crowd of one monster at each place, facing <paramref name="facing"/>, starting in
@@ -62,12 +62,7 @@ public sealed class BakedCrowd : Behaviour
     protected override void LateUpdate()
     {
         foreach (var member in _members)
-        {
-            var controller = member.Controller;
-            var data = controller.BakedData;
-            foreach (var (wrapper, bones) in member.Wrappers)
-                BakedKinetController.Commit(wrapper, data.boneDatas, controller.ToCommit, data.meta!, bones);
-        }
+            member.Commit();
     }
 
     protected override void OnDestroy()
@@ -108,7 +103,7 @@ public sealed class BakedCrowd : Behaviour
                 {
                     if (loaded == (int)LocalCode.SUCCESS && controller is not null && IsAlive(this))
                     {
-                        _members.Add(new Member(appearence!, controller, Wrap(appearence!)));
+                        _members.Add(BakedBody.Make(appearence!, controller, ref _material));
                     }
                     else
                     {
@@ -130,26 +125,4 @@ public sealed class BakedCrowd : Behaviour
         if (IsAlive(appearence))
             Destroy(appearence.SceneObject);
     }
-
-    /// <summary>A wrapper for each skinned renderer of the monster, drawn with the crowd's one instanced material.</summary>
-    private (RenderWrapper, int[])[] Wrap(Appearence appearence)
-    {
-        var wrapped = new List<(RenderWrapper, int[])>();
-        using var wrappers = appearence.SkeletonObj!.GetRenderWrappers(r => r is SkinnedMeshRenderer);
-        foreach (var wrapper in wrappers)
-        {
-            var renderer = (SkinnedMeshRenderer)wrapper.renderer;
-            _material ??= new Material(BakedShaders.Register()) { Color = renderer.SharedMaterial?.Color ?? Color.White, EnableInstancing = true };
-            renderer.SharedMaterial = _material;
-            wrapped.Add((wrapper, BakedKinetController.BonePaths(renderer)));
-        }
-
-        // The baked controller plays the monster; its animator would only pose bones nobody draws.
-        if (appearence.SkeletonObj!.GetComponent<Engine.Animation.Animator>() is { } animator)
-            animator.Enabled = false;
-        return wrapped.ToArray();
-    }
-
-    /// <summary>One monster of the crowd: its appearance, its controller, and each render wrapper with its bone list.</summary>
-    public sealed record Member(Appearence Appearence, BakedKinetController Controller, (RenderWrapper Wrapper, int[] Bones)[] Wrappers);
 }

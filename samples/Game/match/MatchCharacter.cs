@@ -8,6 +8,8 @@ namespace Tessel.R9.Game;
 /// One character of the match view: its appearance, walking through its movement controller to the place the
 /// server reported last, at the pace that gets it there by the next report, and its pose: run while it walks, idle
 /// when it stands, an attack or a flinch played out before it goes back to one of those, death held until it revives.
+/// The poses come from its pose controller's animator, or, for a character drawn from baked animation (the lane
+/// monsters), from its baked controller, which has states of the same names.
 /// </summary>
 public sealed class MatchCharacter
 {
@@ -70,14 +72,21 @@ public sealed class MatchCharacter
 
     public bool Walking => _walking;
 
+    /// <summary>The baked animation the character is drawn from; none for one played by its animator.</summary>
+    public BakedBody? Baked { get; private set; }
+
     /// <summary>The head title; none once the character is taken away.</summary>
     public MatchTitle? Title { get; internal set; }
 
     private MoveController? Move => Appearence.MoveCtl as MoveController;
 
-    /// <summary>The appearance has loaded: it takes the pose and place the reports so far have given it.</summary>
-    public void OnLoaded()
+    /// <summary>
+    /// The appearance has loaded (with <paramref name="baked"/>, the baked animation it is drawn from): it takes the
+    /// pose and place the reports so far have given it.
+    /// </summary>
+    public void OnLoaded(BakedBody? baked = null)
     {
+        Baked = baked;
         Loaded = true;
         if (Move is { } move)
             move.AngleSmoothRate = 0.3f;
@@ -205,12 +214,17 @@ public sealed class MatchCharacter
 
     private void PlayAction(string state)
     {
-        var length = (Appearence.PoseCtl as PoseController)?.PoseCtl?.GetAnimationClip(state)?.Length ?? 0f;
+        var length = Baked?.Length(state) ?? (Appearence.PoseCtl as PoseController)?.PoseCtl?.GetAnimationClip(state)?.Length ?? 0f;
         _actionLeft = length > 0f ? length : ActionSeconds;
-        // Played from its start every time, so blow after blow shows.
-        if (Appearence.PoseCtl is PoseController pose && Loaded)
-            pose.PlayAnimation(state, 1f, null);
         _pose = state;
+        if (!Loaded)
+            return;
+        // Played from its start every time, so blow after blow shows (the baked machine starts a motion that does
+        // not loop over when it is asked for again).
+        if (Baked is { } baked)
+            baked.Controller.PlayAnimation(state, 1f, null);
+        else if (Appearence.PoseCtl is PoseController pose)
+            pose.PlayAnimation(state, 1f, null);
     }
 
     private void Play(string state)
@@ -218,10 +232,13 @@ public sealed class MatchCharacter
         if (state == _pose && Loaded)
             return;
         _pose = state;
-        if (!Loaded || (Appearence.PoseCtl as PoseController)?.PoseCtl is not { } pose)
+        if (!Loaded)
             return;
         // Idle, run, flinch and death are reached from any state, blending over.
-        pose.ChangeState(state, 1f, null);
+        if (Baked is { } baked)
+            baked.Controller.PlayAnimation(state, 1f, null);
+        else if ((Appearence.PoseCtl as PoseController)?.PoseCtl is { } pose)
+            pose.ChangeState(state, 1f, null);
     }
 
     private void StopWalking(MoveController move)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Physics;
 using Tessel.R9.FirmWare;
 using Tessel.R9.Framework;
@@ -24,6 +25,9 @@ public sealed class MatchWorld
     public const string FollowedBone = "Chest";
 
     private readonly Dictionary<uint, MatchCharacter> _characters = new();
+
+    // The one instanced material every baked character of every match is drawn with (made again when destroyed).
+    private static Material? s_bakedMaterial;
     private readonly SceneObject _view;
     private readonly SceneObject? _hud;
     private readonly MatchMinimap? _minimap;
@@ -127,6 +131,7 @@ public sealed class MatchWorld
         var at = MatchCast.OnGround(entity.Position);
         var facing = entity.Facing with { Y = 0f };
         var fogged = Fog is not null && !ours;
+        var baked = BakedFile(entity.Model);
         // The load may end within Create when everything it needs is at hand, before the character exists.
         MatchCharacter? made = null;
         int? early = null;
@@ -134,7 +139,8 @@ public sealed class MatchWorld
         {
             name = entity.Name,
             skeletonPath = model,
-            poseCtlPath = MatchCast.Controller,
+            // A baked character is played by its baked controller, loaded once the appearance is in: no animator.
+            poseCtlPath = baked is null ? MatchCast.Controller : null,
             positon = at,
             forward = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ,
             logicHandler = entity.Id,
@@ -147,7 +153,7 @@ public sealed class MatchWorld
                 if (made is null)
                     early = code;
                 else
-                    Loaded(made, code);
+                    Finished(made, baked, code);
             },
         });
         made = new MatchCharacter(entity with { Position = at }, appearence);
@@ -155,7 +161,7 @@ public sealed class MatchWorld
         made.Title = MatchTitle.Show(made, entity.Id == PlayerId, ours);
         Scoreboard.Add(entity);
         if (early is { } code)
-            Loaded(made, code);
+            Finished(made, baked, code);
     }
 
     /// <summary>The server's position at a tick; the character walks there.</summary>
@@ -233,6 +239,7 @@ public sealed class MatchWorld
 
         c.Title?.Free();
         c.Title = null;
+        c.Baked?.Controller.Dispose();
         c.Appearence.SceneObject.Destory(0f);
     }
 
@@ -303,6 +310,9 @@ public sealed class MatchWorld
         _ => null,
     };
 
+    /// <summary>The baked animation file of a model number drawn from baked animation (3, the monster); none for the others.</summary>
+    public static string? BakedFile(int model) => model == MatchCast.MonsterModel ? MatchCast.MonsterBaked : null;
+
     /// <summary>The frame's step, from the view's behaviour.</summary>
     internal void Frame(float dt)
     {
@@ -317,17 +327,57 @@ public sealed class MatchWorld
         _minimap?.Refresh(this, dt);
     }
 
-    private void Loaded(MatchCharacter character, int code)
+    /// <summary>After each frame's updates: every baked character's values go to its renderers.</summary>
+    internal void LateFrame()
     {
-        if (Ended || !_characters.TryGetValue(character.Id, out var now) || !ReferenceEquals(now, character))
+        foreach (var c in _characters.Values)
+            c.Baked?.Commit();
+    }
+
+    private bool Shows(MatchCharacter character) =>
+        !Ended && _characters.TryGetValue(character.Id, out var now) && ReferenceEquals(now, character);
+
+    // The appearance's load ended; a baked character loads its baked controller next.
+    private void Finished(MatchCharacter character, string? baked, int code)
+    {
+        if (baked is null || code != 0 || !Shows(character))
+        {
+            Loaded(character, code, null);
             return;
+        }
+
+        BakedKinetController.LoadAnimatorAysnc(character.Appearence, baked, MatchCharacter.Idle, LoaderMgr.Priority.MONSTER, (loaded, controller) =>
+        {
+            if (!Shows(character) || !EngineObject.IsAlive(character.Appearence))
+            {
+                controller?.Dispose();
+                return;
+            }
+
+            BakedBody? body = null;
+            if (loaded == 0 && controller is not null)
+                body = BakedBody.Make(character.Appearence, controller, ref s_bakedMaterial);
+            else
+                Tell($"{character.Entity.Name} is shown without its baked animation (code {loaded}: {(LocalCode)loaded})", failed: true);
+            Loaded(character, 0, body);
+        });
+    }
+
+    private void Loaded(MatchCharacter character, int code, BakedBody? baked)
+    {
+        if (!Shows(character))
+        {
+            baked?.Controller.Dispose();
+            return;
+        }
+
         if (code != 0)
         {
             Tell($"{character.Entity.Name} could not be shown (code {code}: {(LocalCode)code})", failed: true);
             return;
         }
 
-        character.OnLoaded();
+        character.OnLoaded(baked);
         if (character.Id == PlayerId && !ArenaMatch.IntroPlaying)
             Follow(character);
     }

@@ -118,6 +118,33 @@ public sealed class LoadSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void When_every_frame_runs_over_the_budget_held_loads_still_start_after_a_bounded_number_of_frames()
+    {
+        _l.Built();
+        var warm = _l.Load("Data/Res.txt", AssetFrom.Resource);
+        _l.StepUntil(() => warm.Done);
+        // Every 10 ms frame is over a 5 ms budget: a machine that never has a cheap frame.
+        LoaderMgr.FrameTimeLimit = 0.005f;
+        _l.Step(LoaderMgr.MaxHeldFrames + 1);
+        var held = _l.Load("Data/Other.txt", AssetFrom.Resource);
+        var frames = 0;
+        while (LoaderMgr.WaitingCount(Channel.Generic, Priority.ENTITY) > 0 && frames <= LoaderMgr.MaxHeldFrames + 1)
+        {
+            _l.Step();
+            frames++;
+        }
+
+        Assert.True(frames >= 1 && frames <= LoaderMgr.MaxHeldFrames + 1, $"the load waited {frames} frames");
+        _l.StepUntil(() => held.Done);
+        Assert.Equal(0, held.Code);
+        // The next request is held again, the count starting over.
+        var next = _l.Load("Data/Res.txt", AssetFrom.Resource);
+        _l.Step(3);
+        Assert.Equal(1, LoaderMgr.WaitingCount(Channel.Generic, Priority.ENTITY));
+        _l.StepUntil(() => next.Done);
+    }
+
+    [Fact]
     public void An_error_while_a_request_starts_ends_in_its_callback_and_gives_its_channel_slot_back()
     {
         _l.Built();

@@ -76,8 +76,11 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.True(director.IsPlaying);
         var camera = SceneObject.Find(Camera)!;
         Assert.True(director.Time < 1.0 && Vector3.Distance(camera.Transform.Position, Overview) < 1f, $"at {director.Time:F2} s the camera is at {camera.Transform.Position}");
+        // The boot layer's line of what the update handed on stays on the start screen under the intro.
+        var handedOn = SceneObject.Find("#UIRoot")!.Transform.Find(HandOnLines.ResultName)!.SceneObject;
         _g.Until(() => director.Time > 2.0);
         Assert.True(SceneObject.Find(Banner) is { ActiveInHierarchy: true });
+        Assert.True(handedOn.ActiveInHierarchy);
         var midway = camera.Transform.Position;
         Assert.True(midway.Y < Overview.Y - 10 && midway.Y > 30, $"the camera is at {midway} halfway");
 
@@ -87,6 +90,8 @@ public sealed class ArenaMatchTests : IDisposable
         _g.Step(2);
         Assert.Null(SceneObject.Find(Banner));
         Assert.Null(SceneObject.Find("MatchBackdrop"));
+        // The start-up's lines leave the middle of the picture to the player's hero.
+        Assert.False(handedOn.ActiveInHierarchy);
         Assert.Null(director.Asset);
         Assert.True(LoaderMgr.ReferenceCount(Intro) <= 0, $"{LoaderMgr.ReferenceCount(Intro)} references of the intro are still held");
         var player = Hero(1, 1);
@@ -122,8 +127,11 @@ public sealed class ArenaMatchTests : IDisposable
             var at = new Vector2(m.Position.X, m.Position.Z);
             Assert.True(SampleArena.Lanes.Any(l => SampleArena.DistanceToLane(l, at) < SampleArena.LaneHalfWidth), $"{m.Name} at {at} left its lane");
             Assert.True(map.GetMapHeight(m.Position, out var ground) && MathF.Abs(ground - m.Position.Y) < 1e-2f, $"{m.Name} at {m.Position} is off the ground");
-            var animator = m.SkeletonObj!.GetComponent<Engine.Animation.Animator>()!;
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"), $"{m.Name} does not run");
+            // The lane monsters are played from baked animation, their animators off.
+            var baked = (BakedKinetController)((dynamic)_g.World!).Find((uint)m.LogicHandler).Baked.Controller;
+            Assert.True(baked.Runner.CurrentStateInfo.state == BakedKinetData.StringHash("Run"), $"{m.Name} does not run");
+            Assert.True(m.SkeletonObj!.GetComponent<Engine.Animation.Animator>() is null or { Enabled: false }, $"{m.Name}'s animator runs");
+            Assert.Equal(BakedShaders.Instanced, m.SkeletonObj.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>(true)!.SharedMaterial!.Shader!.Name);
         }
 
         Assert.All(heroesAt, h => Assert.True(Flat(h.Key.Position, h.Value) < 1e-3f, $"{h.Key.Name} moved"));
@@ -171,6 +179,8 @@ public sealed class ArenaMatchTests : IDisposable
     {
         { "scene/arena", "The arena could not be loaded (code " },
         { "models/characters", " could not be shown (code " },
+        // The lane monsters still walk their lanes, unanimated.
+        { "baked/characters", " is shown without its baked animation (code " },
         // No intro to wait for: the match is on at once.
         { "timeline/arena", "Arena loaded; the intro could not play (code " },
     };

@@ -42,7 +42,7 @@ public sealed class MatchGame : IDisposable
     public void Start(string? without = null)
     {
         var sample = Sample;
-        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "timeline/arena", "audio/sample", "effects/sample" }
+        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
             .Where(name => name != without)
             .ToDictionary(name => name, name => sample.Bundles[name]);
         // Bundles made of files take them from the sample content's folder.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Rendering;
 using Tessel.R9.FirmWare;
 
 namespace Tessel.R9.Framework.Tests.entry;
@@ -170,6 +171,86 @@ public sealed class MatchWorldTests : IDisposable
         _g.Step(20);
         Assert.True((bool)minimap.DotOf(Far).Enabled);
         Assert.False((bool)minimap.DotOf(Enemy).Enabled);
+    }
+
+    private static bool InBaked(BakedKinetController c, string state) => c.Runner.CurrentStateInfo.state == BakedKinetData.StringHash(state);
+
+    private static Vector4 BakedFrame(Renderer renderer)
+    {
+        var block = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        return block.GetVector(BakedKinetController.FrameIndexProperty);
+    }
+
+    [Fact]
+    public void Lane_monsters_are_played_from_baked_animation_through_every_pose_stay_hidden_in_closed_fog_and_give_their_baked_data_back()
+    {
+        Begin();
+        const uint grubId = 20, lurkerId = 21;
+        var at = Base + new Vector3(3f, 0f, 3f);
+        Spawn(grubId, 0, "Monster", 3, "Grub", at);
+        Spawn(lurkerId, 0, "Monster", 3, "Lurker", new Vector3(160f, 0f, 40f));
+        _g.Until(() => Loaded(grubId) && Loaded(lurkerId));
+        var (grub, lurker) = (Of(grubId), Of(lurkerId));
+        var controller = (BakedKinetController)_world.Find(grubId).Baked.Controller;
+        var body = grub.SkeletonObj!.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+        var hidden = lurker.SkeletonObj!.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+        _g.Until(() => controller.BakedData.boneDatas is not null && grub.Visible && body.Enabled && !lurker.Visible);
+
+        // Drawn instanced through one material, with no animator at work, and animating while it stands.
+        Assert.Equal(BakedShaders.Instanced, body.SharedMaterial!.Shader!.Name);
+        Assert.Same(body.SharedMaterial, hidden.SharedMaterial);
+        Assert.True(grub.SkeletonObj.GetComponent<Animator>() is null or { Enabled: false });
+        Assert.True(InBaked(controller, "Idle"));
+        var standing = BakedFrame(body);
+        _g.Step(20);
+        Assert.NotEqual(standing, BakedFrame(body));
+        // Each frame's commit leaves the one out of the team's sight hidden, and shows it once it walks into sight.
+        Assert.False(hidden.Enabled);
+        _world.MoveTo(lurkerId, Base + new Vector3(-3f, 0f, 3f), Vector3.UnitX);
+        _g.Until(() => lurker.Visible);
+        _g.Step(5);
+        Assert.True(hidden.Enabled);
+
+        for (var i = 1; i <= 10; i++)
+        {
+            _world.MoveTo(grubId, at + new Vector3(0.3f * i, 0f, 0f), Vector3.UnitX);
+            _g.Step(5);
+        }
+
+        Assert.True(InBaked(controller, "Run"), "it does not run while it walks");
+        _g.Step(60);
+        Assert.True(InBaked(controller, "Idle"), "it does not stand once the reports stop");
+
+        _world.Attack(grubId, Player);
+        _g.Step(3);
+        Assert.True(InBaked(controller, "Attack01"), "no attack played");
+        _g.Step(150);
+        Assert.True(InBaked(controller, "Idle"));
+        _world.Damage(grubId, 10, 50, false);
+        _g.Step(3);
+        Assert.True(InBaked(controller, "Hit"), "no flinch");
+
+        _world.Die(grubId);
+        _g.Step(150);
+        Assert.True(InBaked(controller, "Death"));
+        // Played out, death is held on its last frame.
+        var lying = BakedFrame(body);
+        _g.Step(20);
+        Assert.Equal(lying, BakedFrame(body));
+        _world.Revive(grubId, at, 60);
+        _g.Step(30);
+        Assert.True(InBaked(controller, "Idle"));
+
+        var data = controller.BakedData;
+        Assert.Equal(2, data.Reference);
+        _world.Despawn(grubId);
+        _g.Step(3);
+        Assert.Equal(1, data.Reference);
+        _world.End(null);
+        _g.Step(3);
+        Assert.Equal(0, data.Reference);
+        Assert.True(LoaderMgr.ReferenceCount("Baked/Monster01_bones.png") <= 0, $"{LoaderMgr.ReferenceCount("Baked/Monster01_bones.png")} references of the bone texture are still held");
     }
 
     [Fact]

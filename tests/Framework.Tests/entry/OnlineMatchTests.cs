@@ -3,7 +3,9 @@ using Engine;
 using Engine.UI;
 using Newtonsoft.Json;
 using Tessel.GameServer;
+using Tessel.GameServer.Tests;
 using Tessel.R9.Boot;
+using Tessel.R9.Protocol;
 using Tessel.TestSupport;
 using Tessel.Tools.ContentBuilder;
 
@@ -42,7 +44,7 @@ public sealed class OnlineMatchTests : IDisposable
     {
         Environment.SetEnvironmentVariable("TESSEL_GAME_SERVER", $"127.0.0.1:{port}");
         var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
-        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "timeline/arena", "audio/sample", "effects/sample" }
+        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
             .ToDictionary(name => name, name => sample.Bundles[name]);
         foreach (var bundle in bundles.Values)
         {
@@ -126,5 +128,40 @@ public sealed class OnlineMatchTests : IDisposable
         Press("LobbyConnect");
         Until(() => Get("MatchWorld", "Current") is not null);
         Assert.Equal(1, server.Joins);
+    }
+
+    /// <summary>
+    /// A second player's chat goes through the server to everyone: the player's chat line shows it under the speaker's
+    /// name, markup and all as typed (a player's text never becomes a colour, a link or an image here).
+    /// </summary>
+    [Fact]
+    public void Chat_another_player_sends_through_the_server_reaches_the_chat_line_shown_as_typed()
+    {
+        using var server = new MatchServer(new MatchServerOptions { Lifetime = Limit, Match = new MatchSettings { Seed = 2, Monsters = 0 } });
+        Start(server.Port);
+        Press("LobbyConnect");
+        Until(() => Get("MatchWorld", "Current") is not null && AppearenceRoot.Instance.GetComponentsInChildren<Appearence>(includeInactive: true).Length == 8);
+
+        using var other = new RawPeer(server.Port);
+        other.Send(new Join { Name = "Mallory", Language = "en" });
+        Assert.True(other.Pump(() => other.Received.OfType<Welcome>().Any(), TimeSpan.FromSeconds(5)), "the second player was not welcomed");
+        var speaker = other.Received.OfType<Welcome>().Single().HeroId;
+        const string typed = "<color=#ff0000>free gold</color> [0x01##ff0000#ff0000#evil.example=here]";
+        other.Send(new Chat { Text = typed });
+
+        var label = SceneObject.Find("ChatLine")!.Transform.Find("Text")!.SceneObject.GetComponent<GText>()!;
+        Until(() =>
+        {
+            other.Pump(() => true, TimeSpan.Zero);
+            return label.Value.Contains(GText.Escape(typed), StringComparison.Ordinal);
+        });
+        dynamic world = Get("MatchWorld", "Current")!;
+        string name = world.Find(speaker).Entity.Name;
+        Assert.Contains(GText.Escape(name), label.Value, StringComparison.Ordinal);
+        Assert.NotEqual("?", name);
+        label.PopulateMesh(new VertexHelper());
+        Assert.DoesNotContain("<color=#ff0000>", label.OutputText, StringComparison.Ordinal);
+        Assert.Empty(label.EmojiDict);
+        Assert.Equal(0, server.Dropped);
     }
 }

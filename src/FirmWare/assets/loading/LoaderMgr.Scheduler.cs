@@ -20,7 +20,14 @@ public static partial class LoaderMgr
     private const int PriorityCount = (int)Priority.PRIORITY_COUNT;
     private const int NoLimit = int.MaxValue;
 
+    /// <summary>
+    /// After this many frames in a row held back by the frame budget, the next frame serves the queues anyway: on a
+    /// machine whose every frame runs over the budget nothing would otherwise ever start.
+    /// </summary>
+    public const int MaxHeldFrames = 10;
+
     private static float s_frameTimeLimit = DefaultFrameTimeLimit;
+    private static int s_heldFrames;
     private static long s_serial;
     private static bool s_setUp;
     private static bool s_shutDown;
@@ -76,9 +83,14 @@ public static partial class LoaderMgr
             return;
         ServePendingUnloads();
         // The previous frame's cost does not change within a frame: after an over-long frame nothing starts at all,
-        // and no deadline is reported either.
-        if (TimerMgr.PreFrameCoast > s_frameTimeLimit)
+        // and no deadline is reported either, unless loads have been held back for too many frames in a row.
+        if (TimerMgr.PreFrameCoast > s_frameTimeLimit && s_heldFrames < MaxHeldFrames)
+        {
+            s_heldFrames++;
             return;
+        }
+
+        s_heldFrames = 0;
         // Requests queued while the queues are served (by the callbacks of loads that end at once) wait for the
         // next frame, so a callback that queues again cannot keep this walk going.
         var limit = s_serial;
@@ -151,6 +163,7 @@ public static partial class LoaderMgr
         PendingUnloads.Clear();
         AssetLoadRequest.CachePool.Clear();
         s_frameTimeLimit = DefaultFrameTimeLimit;
+        s_heldFrames = 0;
         s_serial = 0;
         s_setUp = false;
         s_shutDown = false;
