@@ -112,8 +112,8 @@ public class MatchFrameBench
         Write(MatchFx.AttackSound, SampleSounds.Build("cast"));
         Write("Setting/BubbleSetting.bytes", SampleBubbles.Build(SampleBubbles.Sample));
         _ = new SceneObject("#EventSystem", typeof(EventSystem));
-        // The manual clock makes every 1/60 s frame look as dear as the load scheduler's 15 ms budget allows, so no
-        // load would ever start and the hit's sounds and sparks would queue for ever; a client's frames cost less.
+        // The manual clock makes every 1/60 s frame look over the load scheduler's 15 ms budget, so loads would start
+        // only after its longest run of held frames and the hit's sounds would pile up; a client's frames cost less.
         LoaderMgr.FrameTimeLimit = 1f;
         MatchCamera.Make();
         _world = MatchWorld.Begin(1, 1, new CommandLog());
