@@ -21,10 +21,11 @@ public static class Backdrop
     public static readonly Vector4 Area = new(0.16f, 0.06f, 0.84f, 0.57f);
 
     /// <summary>
-    /// The start-up's lines under the UI root: the start scene's product name, what the update handed on, and the
-    /// game logic's own label.
+    /// The start-up's lines across the middle of the UI root: the start scene's product name, what the update handed
+    /// on, and the game logic's own label. The reason of a skipped update stays: it runs along the bottom edge, clear
+    /// of the hero, and says why the player plays what is installed.
     /// </summary>
-    public static readonly string[] StartLines = ["ProductName", HandOnLines.ResultName, HandOnLines.SkippedName, Entry.LabelName];
+    public static readonly string[] StartLines = ["ProductName", HandOnLines.ResultName, Entry.LabelName];
 
     public static void Show()
     {
