@@ -27,13 +27,20 @@ internal static class MessageReceivers
         {
             if (ValueCache.TryGetValue((type, method, arg), out var cached))
                 return cached;
-            var (withValue, withNothing) = Candidates(type, method, p => p.IsAssignableFrom(arg));
-            var receiver = withValue is not null
-                ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
-                : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
+            var receiver = LookupValue(type, method, arg);
             ValueCache[(type, method, arg)] = receiver;
             return receiver;
         }
+    }
+
+    // Apart from the cached path: the test's closure over the value's type would otherwise be made on every send,
+    // found in the cache or not.
+    private static MessageReceiver? LookupValue(Type type, string method, Type arg)
+    {
+        var (withValue, withNothing) = Candidates(type, method, p => p.IsAssignableFrom(arg));
+        return withValue is not null
+            ? new MessageReceiver(MethodInvoker.Create(withValue), TakesString: true)
+            : withNothing is null ? null : new MessageReceiver(MethodInvoker.Create(withNothing), TakesString: false);
     }
 
     /// <summary>

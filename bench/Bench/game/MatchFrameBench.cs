@@ -103,9 +103,18 @@ public class MatchFrameBench
         var layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
         layer.Transform.SetParent(uiRoot.Transform, false);
         foreach (var view in new[] { "BubbleTittle.tpl", "BubbleWord.tpl" })
-            Write("UI/View/" + view, File.ReadAllBytes(View(view)));
+            Write("UI/View/" + view, File.ReadAllBytes(Sample("UI/View/" + view)));
+        // What a hit plays, and the package's word on where assets come from (here all from the resources), as a
+        // client has them: without them every hit would measure a failed load.
+        Write("Setting/LoadingSetting.setting", "{\"type\": \"Tessel.R9.FirmWare.LoadingSetting\", \"fields\": {}}"u8.ToArray());
+        Write(MatchFx.HitEffect, File.ReadAllBytes(Sample(MatchFx.HitEffect)));
+        Write(MatchFx.HitSound, SampleSounds.Build("hit"));
+        Write(MatchFx.AttackSound, SampleSounds.Build("cast"));
         Write("Setting/BubbleSetting.bytes", SampleBubbles.Build(SampleBubbles.Sample));
         _ = new SceneObject("#EventSystem", typeof(EventSystem));
+        // The manual clock makes every 1/60 s frame look over the load scheduler's 15 ms budget, so loads would start
+        // only after its longest run of held frames and the hit's sounds would pile up; a client's frames cost less.
+        LoaderMgr.FrameTimeLimit = 1f;
         MatchCamera.Make();
         _world = MatchWorld.Begin(1, 1, new CommandLog());
         Record();
@@ -171,16 +180,16 @@ public class MatchFrameBench
             _world!.MoveTo((uint)(i + 1), _moves[i][tick], _facings[i][tick]);
     }
 
-    private static string View(string name)
+    private static string Sample(string path)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", name);
+            var candidate = Path.Combine(dir.FullName, "samples", "content", "resources", path);
             if (File.Exists(candidate))
                 return candidate;
         }
 
-        throw new FileNotFoundException("the sample view template was not found above the bench's folder", name);
+        throw new FileNotFoundException("the sample resource was not found above the bench's folder", path);
     }
 
     private void Write(string path, byte[] bytes)

@@ -76,6 +76,23 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>
+    /// The first of <see cref="AnimationClips"/> named <paramref name="name"/>, or none; found without building the
+    /// list, so it may be asked on every hit.
+    /// </summary>
+    public AnimationClip? FindAnimationClip(string name)
+    {
+        foreach (var layer in _stateClips)
+        {
+            foreach (var clip in layer)
+            {
+                if (clip is not null && clip.Name == name)
+                    return clip;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The engine's hash of a state or parameter name: fixed for the life of the format, the same on every run.</summary>
     public static int StringToHash(string name)
     {

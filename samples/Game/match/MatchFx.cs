@@ -19,6 +19,13 @@ public static class MatchFx
     /// <summary>How high on the body the sparks of a hit fly.</summary>
     public const float ChestHeight = 1.1f;
 
+    // The sparks go where the hit was, whether the effect comes at once or after its load.
+    private static readonly Action<Effect?, Vector3> PlaceAt = static (effect, at) =>
+    {
+        if (effect is not null && EngineObject.IsAlive(effect))
+            effect.Transform.Position = at;
+    };
+
     public static void Attack(Appearence attacker) => Sound(attacker, AttackSound, AudioChannel.SkillEffect);
 
     public static void Hit(Appearence target)
@@ -28,11 +35,7 @@ public static class MatchFx
             return;
         var at = target.Position + new Vector3(0f, ChestHeight, 0f);
         // From the free cache the effect comes within this call, a loaded one later: either way it goes where the hit was.
-        EffectManager.CreateEffect(HitEffect, LayerDefine.Effect, LoaderMgr.Priority.ENTITY, cache: true, autoFree: true, doFilter: false, autoStop: true, effect =>
-        {
-            if (effect is not null && EngineObject.IsAlive(effect))
-                effect.Transform.Position = at;
-        });
+        EffectManager.CreateEffect(HitEffect, LayerDefine.Effect, LoaderMgr.Priority.ENTITY, cache: true, autoFree: true, doFilter: false, autoStop: true, at, PlaceAt);
     }
 
     public static void Death(Appearence target) => Sound(target, DeathSound, AudioChannel.Npc);

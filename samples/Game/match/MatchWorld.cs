@@ -191,7 +191,7 @@ public sealed class MatchWorld
         target.Title?.Hp(hp);
         MatchFx.Hit(target.Appearence);
         if (amount > 0)
-            BubbleMgr.PlayBubbleWord(target.Appearence, WordOf(targetId == PlayerId, critical), amount.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+            BubbleMgr.PlayBubbleWord(target.Appearence, WordOf(targetId == PlayerId, critical), NumberText.Of(amount), false);
     }
 
     /// <summary>The floating word's kind for a hit: the player's own hurt in its colours, the others' in theirs; a critical hit larger.</summary>

@@ -119,4 +119,68 @@ public sealed class MatchTitleTests : IDisposable
         Assert.Empty(BubbleMgr.BubbleTitleDic);
         Assert.Equal(total, BubbleMgr.FreeCount<BubbleTittle>());
     }
+
+    /// <summary>
+    /// Once warm (pools filled, code compiled, texts of the numbers made), the match view's own work in a frame makes
+    /// nothing on the main thread: frames with the characters walking, their titles following, the bars draining and
+    /// a word thrown every third frame allocate no more than the same number of frames of the view standing still,
+    /// and those only the few bytes the booted world's own services spend now and then (one small object in about
+    /// sixteen frames, which is why the two runs are compared rather than each held to zero).
+    /// </summary>
+    [Fact]
+    public void Warm_frames_with_walking_characters_titles_and_words_allocate_nothing_on_the_main_thread()
+    {
+        const int Measured = 480;
+        Begin();
+        // The client's package has its system settings; a missing record would be looked for on disk in every frame.
+        var settings = Path.Combine(Application.ResourcesPath, "Setting", "SystemSetting.setting");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.Copy(Path.Combine(Tessel.TestSupport.Repository.Root, "samples", "content", "resources", "Setting", "SystemSetting.setting"), settings, overwrite: true);
+        var ids = new[] { Player, Ally, Enemy, Grub };
+        // A typed delegate, not the dynamic binder, which allocates on every call.
+        var moveTo = (Action<uint, Vector3, Vector3>)Delegate.CreateDelegate(
+            typeof(Action<uint, Vector3, Vector3>), (object)_world, ((object)_world).GetType().GetMethod("MoveTo")!);
+        var frame = 0;
+
+        void Frames(int count, bool play)
+        {
+            for (var i = 0; i < count; i++, frame++)
+            {
+                if (play && frame % 3 == 0)
+                {
+                    var tick = frame / 3;
+                    for (var n = 0; n < ids.Length; n++)
+                    {
+                        var angle = tick * 0.05f + n * MathF.PI / 2f;
+                        moveTo(ids[n], Base + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 4f, new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)));
+                    }
+
+                    var hurt = Title(ids[tick % ids.Length]);
+                    hurt.Data!.HpRate = 1f - tick % 19 * 0.05f;
+                    hurt.Refresh();
+                    BubbleMgr.PlayBubbleWord(hurt.Appearence, tick % 7 == 0 ? eBubbleType.EnemyDamageCri : eBubbleType.EnemyDamageNormal, NumberText.Of(5 + tick % 19), false);
+                }
+
+                _g.Step();
+            }
+        }
+
+        long Allocated(bool play)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(Measured, play);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Frames(900, play: true);
+        Frames(300, play: false);
+        var still = Allocated(play: false);
+        Frames(300, play: true);
+        var playing = Allocated(play: true);
+
+        Assert.True(playing - still <= 32, $"{playing} B in {Measured} frames of play, {still} B standing still");
+        Assert.True(still <= Measured * 4, $"{still} B in {Measured} frames standing still");
+        Assert.NotEmpty(BubbleWord.words);
+        Assert.Contains(ids, id => _world.Find(id).Walking);
+    }
 }

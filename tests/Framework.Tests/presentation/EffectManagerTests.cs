@@ -54,6 +54,28 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_value_for_the_callback_comes_with_a_loaded_effect_and_within_the_call_with_an_idle_one()
+    {
+        var seen = new List<(Effect? Effect, int Value)>();
+        void Ask(int value) => EffectManager.CreateEffect(Hit, 0, LoaderMgr.Priority.EFFECT, true, true, false, true, value, (e, v) => seen.Add((e, v)));
+
+        Ask(7);
+        _e.W.World.StepUntil(() => seen.Count == 1);
+        var loaded = seen[0].Effect;
+        Assert.NotNull(loaded);
+        Assert.Equal(7, seen[0].Value);
+        Step(30);
+
+        Ask(8);
+
+        Assert.Equal(2, seen.Count);
+        Assert.Same(loaded, seen[1].Effect);
+        Assert.Equal(8, seen[1].Value);
+        Assert.True(loaded.Particles[0].IsPlaying);
+        Assert.Empty(EffectManager.LoadEffectCacheQueue);
+    }
+
+    [Fact]
     public void Seven_frees_of_one_path_keep_six_idle_instances_and_destroy_the_seventh()
     {
         var effects = Enumerable.Range(0, 7).Select(_ => _e.Made(Hit, autoFree: false, autoStop: false)).ToList();

@@ -309,6 +309,10 @@ public static partial class OnlineAssetMgr
     /// <summary>The late-frame step: starts at most one download.</summary>
     private static void Pace()
     {
+        // Nothing to start, as in nearly every frame of play: the connection settings are not even read (a package
+        // without them would otherwise look for them on disk in every frame).
+        if (ForestallQueue.Count == 0 && (!IsRunning || OrderringAssets.Count == 0))
+            return;
         var setting = ConnectionSetting.Instance;
         var maxParallel = setting?.onlineMaxParlDown ?? 5;
         var threshold = (long)(setting?.onlineParlDownThreshold ?? 4096) * 1024;

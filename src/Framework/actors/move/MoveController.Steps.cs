@@ -105,7 +105,7 @@ public sealed partial class MoveController
         if (!planned && d < _sqrStopDistance && clear)
         {
             DropPath();
-            _callBack?.Invoke((int)LocalCode.SUCCESS);
+            TellEnd((int)LocalCode.SUCCESS);
             return;
         }
 
@@ -197,7 +197,7 @@ public sealed partial class MoveController
     private void TellPathEnd()
     {
         if (Target is null)
-            _callBack?.Invoke((int)LocalCode.SUCCESS);
+            TellEnd((int)LocalCode.SUCCESS);
     }
 
     private void JoystickStep(float ts)
@@ -259,6 +259,7 @@ public sealed partial class MoveController
         _rushMove = null;
         var callBack = _callBack;
         _callBack = null;
+        _endOnce = false;
         callBack?.Invoke((int)LocalCode.SUCCESS);
     }
 

@@ -17,7 +17,9 @@ public sealed partial class MoveController
         if (_callBack is not null)
         {
             other._callBack = _callBack;
+            other._endOnce = _endOnce;
             _callBack = null;
+            _endOnce = false;
         }
 
         other.CheckObstacle = CheckObstacle;

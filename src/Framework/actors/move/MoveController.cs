@@ -22,6 +22,11 @@ public sealed partial class MoveController : IMoveController
     private float _sqrStopDistance;
     private float _pathMoveStopDistance;
     private Action<int>? _callBack;
+
+    // The listener goes as it hears the end (a path move's), not only when the move is ended.
+    private bool _endOnce;
+
+    private static readonly Action<int> NoListener = static _ => { };
     private Action<CapQueue<Vector3>>? _onPath;
     private Action<CapQueue<Vector3>>? _onStart;
     private Vector3 _halfExtent;
@@ -115,11 +120,10 @@ public sealed partial class MoveController : IMoveController
         Path = path;
         _onPath = onPath;
         _pathMoveStopDistance = pathMoveStopDistance * pathMoveStopDistance;
-        _callBack = code =>
-        {
-            _callBack = null;
-            onEnd?.Invoke(code);
-        };
+        // Heard once: the listener is let go before it hears the end. A move without listener still counts as one
+        // waiting for its end.
+        _callBack = onEnd ?? NoListener;
+        _endOnce = true;
     }
 
     /// <summary>
@@ -156,6 +160,7 @@ public sealed partial class MoveController : IMoveController
         _pathMoveStopDistance = 0f;
         _rushMove = p;
         _callBack = callback;
+        _endOnce = false;
     }
 
     /// <summary>Ends the current move with CANCELED.</summary>
@@ -179,6 +184,7 @@ public sealed partial class MoveController : IMoveController
         _sqrStopDistance = 0f;
         _pathMoveStopDistance = 0f;
         _callBack = null;
+        _endOnce = false;
         _onPath = null;
         _onStart = null;
         _halfExtent = default;
@@ -203,6 +209,7 @@ public sealed partial class MoveController : IMoveController
         Target = new TransformHolder(target.Transform);
         _followPlanned = false;
         _callBack = onStop;
+        _endOnce = false;
         _sqrFollowDistance = followDistance * followDistance;
         _sqrStopDistance = stopDistance * stopDistance;
         return true;
@@ -219,6 +226,20 @@ public sealed partial class MoveController : IMoveController
         _forward = default;
         var callBack = _callBack;
         _callBack = null;
+        _endOnce = false;
+        callBack?.Invoke(code);
+    }
+
+    // Tells the listener the move's end; a path move's listener is let go first, a follow's stays for its next arrival.
+    private void TellEnd(int code)
+    {
+        var callBack = _callBack;
+        if (_endOnce)
+        {
+            _callBack = null;
+            _endOnce = false;
+        }
+
         callBack?.Invoke(code);
     }
 }

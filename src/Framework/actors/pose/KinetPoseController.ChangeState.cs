@@ -22,17 +22,23 @@ public sealed partial class KinetPoseController
                 value?.Invoke((int)LocalCode.CANCELED);
                 return;
             }
-            if (value is null)
-                return;
-            Action<int>? wrapper = null;
-            wrapper = code =>
-            {
-                if (ReferenceEquals(_nextBeginCallback, wrapper))
-                    _nextBeginCallback = null;
-                value(code);
-            };
-            _nextBeginCallback = wrapper;
+            if (value is not null)
+                _nextBeginCallback = Once(value);
         }
+    }
+
+    // The wrapper that forgets itself when it runs; made apart from the setter, whose most common value (none) then
+    // allocates nothing.
+    private Action<int> Once(Action<int> value)
+    {
+        Action<int>? wrapper = null;
+        wrapper = code =>
+        {
+            if (ReferenceEquals(_nextBeginCallback, wrapper))
+                _nextBeginCallback = null;
+            value(code);
+        };
+        return wrapper;
     }
 
     /// <summary>

@@ -156,12 +156,7 @@ public sealed partial class KinetPoseController : AnimatorController
     {
         if (!HasAnimator)
             return null;
-        foreach (var clip in Animator!.AnimationClips)
-        {
-            if (clip.Name == animationName)
-                return clip;
-        }
-        return null;
+        return Animator!.FindAnimationClip(animationName);
     }
 
     public void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layer)

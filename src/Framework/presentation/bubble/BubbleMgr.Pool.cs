@@ -56,6 +56,16 @@ public static partial class BubbleMgr
     private static void Alloc<K>(Action<K> onAlloc)
         where K : Component
     {
+        if (TryTakeFree<K>(out var view))
+            onAlloc(view);
+        else
+            Load(onAlloc);
+    }
+
+    // The newest pooled view of kind K that is still there, parked far off screen at full scale.
+    private static bool TryTakeFree<K>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out K? view)
+        where K : Component
+    {
         if (s_freeCache!.TryGetValue(typeof(K), out var list))
         {
             while (list.Count > 0)
@@ -63,17 +73,17 @@ public static partial class BubbleMgr
                 var go = list[^1];
                 list.RemoveAt(list.Count - 1);
                 s_pooled!.Remove(go);
-                var view = EngineObject.IsAlive(go) ? go.GetComponent<K>() : null;
+                view = EngineObject.IsAlive(go) ? go.GetComponent<K>() : null;
                 if (view is null)
                     continue;
                 go.Transform.Position = BigVector;
                 go.Transform.LocalScale = System.Numerics.Vector3.One;
-                onAlloc(view);
-                return;
+                return true;
             }
         }
 
-        Load(onAlloc);
+        view = null;
+        return false;
     }
 
     private static void Load<K>(Action<K>? onAlloc)

@@ -185,12 +185,21 @@ public static partial class BubbleMgr
     public static void PlayBubbleWord(Vector3 position, eBubbleType bubbleType, string value, bool isImage)
     {
         EnsureReady();
-        Alloc<BubbleWord>(word =>
-        {
-            if (word.Transform.Parent is null && s_wordRoot is not null)
-                word.Transform.Attach(s_wordRoot.Transform);
-            word.SetData(position, bubbleType, value, isImage);
-        });
+        // A word is thrown on every hit: one from the pool starts at once, with nothing made for it.
+        if (TryTakeFree<BubbleWord>(out var pooled))
+            StartWord(pooled, position, bubbleType, value, isImage);
+        else
+            LoadWord(position, bubbleType, value, isImage);
+    }
+
+    private static void LoadWord(Vector3 position, eBubbleType bubbleType, string value, bool isImage) =>
+        Load<BubbleWord>(word => StartWord(word, position, bubbleType, value, isImage));
+
+    private static void StartWord(BubbleWord word, Vector3 position, eBubbleType bubbleType, string value, bool isImage)
+    {
+        if (word.Transform.Parent is null && s_wordRoot is not null)
+            word.Transform.Attach(s_wordRoot.Transform);
+        word.SetData(position, bubbleType, value, isImage);
     }
 
     /// <summary>Shows one floating word at the appearance's cached position; nothing for an appearance that is gone.</summary>

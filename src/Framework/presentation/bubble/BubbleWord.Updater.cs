@@ -73,6 +73,7 @@ public sealed partial class BubbleWord
             word._running = false;
         Words.Clear();
         Builder.Clear();
+        Shown.Clear();
         s_updater = null;
     }
 }

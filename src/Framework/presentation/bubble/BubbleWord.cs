@@ -23,6 +23,11 @@ public sealed partial class BubbleWord : Behaviour
 
     private static readonly StringBuilder Builder = new(256);
     private static readonly List<BubbleWord> Words = new(128);
+
+    // The texts shown lately by format and value: the same few damage numbers come again and again, and a word
+    // thrown on every hit would otherwise build its text anew each time. Emptied when full.
+    private const int MaxShown = 1024;
+    private static readonly Dictionary<(string Format, string Value), string> Shown = new(MaxShown);
     private static Routine? s_updater;
 
     public DynamicImage? image;
@@ -155,10 +160,19 @@ public sealed partial class BubbleWord : Behaviour
             return true;
         }
 
+        if (Shown.TryGetValue((content, value), out var known))
+        {
+            shown = known;
+            return true;
+        }
+
         try
         {
             Builder.AppendFormat(CultureInfo.InvariantCulture, content, value);
             shown = Builder.ToString();
+            if (Shown.Count >= MaxShown)
+                Shown.Clear();
+            Shown[(content, value)] = shown;
             return true;
         }
         catch (FormatException)

@@ -55,27 +55,53 @@ public static class EffectManager
     /// </summary>
     public static void CreateEffect(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, Action<Effect?>? onFinishCallback)
     {
+        if (FromFreeList(assetPath, layer, cache, autoFree, doFilter, autoStop) is { } effect)
+            onFinishCallback?.Invoke(effect);
+        else
+            Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, onFinishCallback);
+    }
+
+    /// <summary>
+    /// As <see cref="CreateEffect(string, int, LoaderMgr.Priority, bool, bool, bool, bool, Action{Effect?})"/>, with
+    /// a value handed to the callback: an effect from the free cache then costs no closure, which matters for effects
+    /// played on every hit.
+    /// </summary>
+    public static void CreateEffect<TState>(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, TState state, Action<Effect?, TState> onFinishCallback)
+    {
+        ArgumentNullException.ThrowIfNull(onFinishCallback);
+        if (FromFreeList(assetPath, layer, cache, autoFree, doFilter, autoStop) is { } effect)
+            onFinishCallback(effect, state);
+        else
+            Queue(assetPath, layer, priority, cache, autoFree, doFilter, autoStop, Bind(state, onFinishCallback));
+    }
+
+    private static Action<Effect?> Bind<TState>(TState state, Action<Effect?, TState> onFinishCallback) => effect => onFinishCallback(effect, state);
+
+    // The root made ready, then an idle instance of the path started with the request's switches; none when the free
+    // list has none.
+    private static Effect? FromFreeList(string assetPath, int layer, bool cache, bool autoFree, bool doFilter, bool autoStop)
+    {
         ArgumentNullException.ThrowIfNull(assetPath);
         var root = EffectRoot.Instance;
         if (!root.inited)
             root.Init();
         s_root = root;
+        if (TakeIdle(assetPath) is not { } effect)
+            return null;
+        effect.Cached = false;
+        effect.Cache = cache;
+        effect.AutoFree = autoFree;
+        effect.DoFilter = doFilter;
+        effect.AutoStop = autoStop;
+        if (effect.SceneObject.Layer != layer)
+            effect.SceneObject.SetLayerRecursive(layer, null);
+        effect.Play();
+        ActivateEffects.Add(effect);
+        return effect;
+    }
 
-        if (TakeIdle(assetPath) is { } effect)
-        {
-            effect.Cached = false;
-            effect.Cache = cache;
-            effect.AutoFree = autoFree;
-            effect.DoFilter = doFilter;
-            effect.AutoStop = autoStop;
-            if (effect.SceneObject.Layer != layer)
-                effect.SceneObject.SetLayerRecursive(layer, null);
-            effect.Play();
-            ActivateEffects.Add(effect);
-            onFinishCallback?.Invoke(effect);
-            return;
-        }
-
+    private static void Queue(string assetPath, int layer, LoaderMgr.Priority priority, bool cache, bool autoFree, bool doFilter, bool autoStop, Action<Effect?>? onFinishCallback)
+    {
         var request = ObjectPool<LoadEffectCache>.Alloc();
         request.assetPath = assetPath;
         request.layer = layer;

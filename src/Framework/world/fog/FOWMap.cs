@@ -17,6 +17,10 @@ namespace Tessel.R9.Framework;
 /// </remarks>
 public sealed class FOWMap
 {
+    // Passes waiting and running at once are few; more spare states than that are let go.
+    private const int MaxSpares = 4;
+
+    private readonly List<FOWPassState> _spares = new(MaxSpares);
     private bool _released;
 
     public FOWMap(FogMaskType fogMaskType, Vector3 begionPosition, float xSize, float zSize, int texWidth, int texHeight)
@@ -112,13 +116,44 @@ public sealed class FOWMap
         if (pass is null)
             return;
         var count = players?.Count ?? 0;
-        var explorers = count == 0 ? [] : new FOWExplorer[count];
+        var state = TakeSpare(count, recordPassWay);
+        var explorers = state.Explorers;
         for (var i = 0; i < count; i++)
         {
             var p = players![i];
             explorers[i] = new FOWExplorer(p.Position, p.FowRadius);
         }
-        Scheduler.Queue(pass, new FOWPassState(explorers, recordPassWay));
+        Scheduler.Queue(pass, state);
+    }
+
+    private FOWPassState TakeSpare(int count, bool recordPassWay)
+    {
+        FOWPassState? state = null;
+        lock (_spares)
+        {
+            if (_spares.Count > 0)
+            {
+                state = _spares[^1];
+                _spares.RemoveAt(_spares.Count - 1);
+            }
+        }
+
+        if (state is null)
+            return new FOWPassState(count == 0 ? [] : new FOWExplorer[count], recordPassWay) { Owner = this };
+        state.Refill(count, recordPassWay);
+        return state;
+    }
+
+    // After its pass, on the pass's thread: a state of this grid's own is kept for a later pass.
+    private void GiveBack(FOWPassState state)
+    {
+        if (!ReferenceEquals(state.Owner, this))
+            return;
+        lock (_spares)
+        {
+            if (_spares.Count < MaxSpares)
+                _spares.Add(state);
+        }
     }
 
     /// <summary>
@@ -130,6 +165,18 @@ public sealed class FOWMap
     {
         if (state is not FOWPassState pass)
             return;
+        try
+        {
+            Calculate(pass);
+        }
+        finally
+        {
+            GiveBack(pass);
+        }
+    }
+
+    private void Calculate(FOWPassState pass)
+    {
         lock (ThreadLock)
         {
             if (_released || MaskTexture is not { } mask)

@@ -11,7 +11,14 @@ public static class FOWPassScheduler
 
     private sealed class PoolScheduler : IFOWPassScheduler
     {
-        public void Queue(WaitCallback pass, object? state) => System.Threading.ThreadPool.UnsafeQueueUserWorkItem(pass, state);
+        public void Queue(WaitCallback pass, object? state)
+        {
+            // A pass state is its own work item; one queued twice before it ran takes the wrapped way the second time.
+            if (state is FOWPassState work && work.TryBind(pass))
+                System.Threading.ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+            else
+                System.Threading.ThreadPool.UnsafeQueueUserWorkItem(pass, state);
+        }
     }
 
     private sealed class InlineScheduler : IFOWPassScheduler

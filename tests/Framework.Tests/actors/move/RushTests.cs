@@ -93,4 +93,22 @@ public sealed class RushTests : IDisposable
         Assert.Equal([0], _codes);
         Assert.Equal(new Vector3(18, 0, 10), b.Position);
     }
+
+    [Fact]
+    public void A_path_move_handed_over_tells_its_end_once_and_a_later_stop_of_the_receiver_says_nothing_more()
+    {
+        var (_, move) = _w.Character(new Vector3(10, 0, 10));
+        var (b, other) = _w.Character(new Vector3(10, 0, 12));
+        other.Speed = move.Speed = 5;
+        move.MovePath(MoveWorld.Queue(new Vector3(13, 0, 12)), null, _codes.Add, 0);
+        _w.Step();
+
+        move.TransmitTo(other);
+        _w.Step(60);
+        other.Cancel();
+        move.Cancel();
+
+        Assert.Equal([0], _codes);
+        Assert.True(Vector3.Distance(b.Position, new Vector3(13, 0, 12)) < 0.05f, $"at {b.Position}");
+    }
 }
