@@ -52,6 +52,7 @@ public sealed class MatchWorld
         }
 
         MatchAtlas.Listen();
+        Sounds = new MatchSounds();
         _hud = MatchHud.Make(out var joystick, out _minimap);
         ChatBox = new MatchChat(_hud);
         Scoreboard = new MatchScoreboard(_hud);
@@ -78,6 +79,9 @@ public sealed class MatchWorld
     public FowSystem? Fog { get; }
 
     public MatchInput Input { get; }
+
+    /// <summary>The match's sounds, held loaded while the view is shown.</summary>
+    public MatchSounds Sounds { get; }
 
     public MatchMinimap? Minimap => _minimap;
 
@@ -257,6 +261,7 @@ public sealed class MatchWorld
             CameraMgr.CurVirtualCamera.StopFollow();
         _following = false;
         MatchFog.Remove(Fog);
+        Sounds.Dispose();
         ChatBox.Close();
         _hud.Destory(0f);
         _view.Destory(0f);

@@ -268,10 +268,14 @@ public sealed class MatchWorldTests : IDisposable
         Assert.True(LoaderMgr.ReferenceCount(HeroModel) < held && LoaderMgr.ReferenceCount(HeroModel) > 0, $"{held} references before, {LoaderMgr.ReferenceCount(HeroModel)} after");
 
         var fog = (FowSystem)_world.Fog;
+        // The view holds its sounds loaded while it is shown, with no sound playing.
+        _g.Until(() => ((IReadOnlyList<string>)_world.Sounds.Held).Count == 2);
+        Assert.True(LoaderMgr.ReferenceCount("Sound/hit.wav") > 0 && LoaderMgr.ReferenceCount("Sound/cast.wav") > 0);
         _world.End("The match is over");
         _g.Step(3);
         Assert.Empty(MatchGame.Characters);
         Assert.True(LoaderMgr.ReferenceCount(HeroModel) <= 0);
+        Assert.True(LoaderMgr.ReferenceCount("Sound/hit.wav") <= 0 && LoaderMgr.ReferenceCount("Sound/cast.wav") <= 0, "the sounds are still held");
         Assert.False(EngineObject.IsAlive(fog));
         Assert.Null(SceneMgr.CurFowSystem);
         Assert.Null(SceneObject.Find("#MatchHud"));
