@@ -48,6 +48,7 @@ public sealed class AppearenceMetaTests
 
         Assert.Null(AppearenceMeta.MetaDatas);
         Assert.Equal(1, AppearenceMeta.ReadCount);
-        Assert.StartsWith(error, Assert.Single(w.Errors), StringComparison.Ordinal);
+        // Once, whatever else the world logged on its first use (the hue table of a process's first character).
+        Assert.StartsWith(error, Assert.Single(w.Errors, e => e.Contains("AttachMeta.bytes", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 }
