@@ -212,7 +212,7 @@ public static class PhysicsWorld
 
     /// <summary>
     /// Sweeps a box (half sizes, turned by <paramref name="orientation"/>) along the direction; the first collider it
-    /// touches. A collider that the box already overlaps at the start is skipped. The sweep is tested at steps of half
+    /// touches, with the touched face's normal. A collider that the box already overlaps at the start is skipped. The sweep is tested at steps of half
     /// the box's smallest size and then narrowed down, so a sliver thinner than that passed at an edge may be missed.
     /// </summary>
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
@@ -256,11 +256,11 @@ public static class PhysicsWorld
                 var touch = Narrow(center, d, orientation, halfExtents, c.Shape, free, at);
                 if (touch <= best)
                 {
-                    Probe.SetBox(center + d * touch, orientation, halfExtents);
-                    var point = c.Shape.ClosestPoint(center + d * touch);
+                    var touching = center + d * touch;
+                    var point = c.Shape.ClosestPoint(touching);
                     best = touch;
                     found = true;
-                    hit = new RaycastHit(c, point, -d, touch);
+                    hit = new RaycastHit(c, point, TouchNormal(c, touching, point, d), touch);
                 }
 
                 break;
@@ -268,6 +268,18 @@ public static class PhysicsWorld
         }
 
         return found;
+    }
+
+    // The face's own normal where the box touched: a ray from the box's centre at the touch to the touching point
+    // meets the face there (at an edge or a corner, the surface that ray meets). Facing back along the sweep when the
+    // centre is on the surface itself.
+    private static Vector3 TouchNormal(Collider c, Vector3 centre, Vector3 point, Vector3 d)
+    {
+        var towards = point - centre;
+        var len = towards.Length();
+        if (len < 1e-5f || !c.Raycast(new Ray(centre, towards), out var face, len + 1e-3f))
+            return -d;
+        return face.Normal;
     }
 
     private static float Narrow(Vector3 center, Vector3 d, Quaternion orientation, Vector3 half, WorldShape shape, float free, float touching)

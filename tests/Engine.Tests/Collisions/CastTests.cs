@@ -99,6 +99,26 @@ public sealed class CastTests : EngineTest
         Approx.Equal(-Vector3.UnitZ, hit.Normal, 1e-4f);
     }
 
+    /// <summary>scene, the normal a unit box swept along +z from the origin meets.</summary>
+    public static TheoryData<string, Vector3> BoxNormals => new()
+    {
+        { "box@5", -Vector3.UnitZ },
+        { "wall@5r", Vector3.Normalize(new Vector3(-1f, 0f, -1f)) },
+        // A box turned 45 degrees about y meets the sweep with an edge: the face towards the sweeping box's centre
+        // (which runs 0.3 to the right of that edge) is the one touched.
+        { "box@5r", Vector3.Normalize(new Vector3(1f, 0f, -1f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxNormals))]
+    public void A_box_sweep_reports_the_touched_faces_normal_not_the_sweep_reversed(string scene, Vector3 normal)
+    {
+        Build(scene);
+        Assert.True(PhysicsWorld.BoxCast(new Vector3(0.3f, 0f, 0f), new Vector3(0.5f), Vector3.UnitZ, out var hit, Quaternion.Identity, 100f));
+        // The touched face's normal points back at the box; along a slanted face it has a sideways part.
+        Approx.Equal(normal, hit.Normal, 2e-2f);
+    }
+
     [Fact]
     public void Raycast_all_lists_every_hit_nearest_first_triggers_included_and_the_start_collider_left_out()
     {

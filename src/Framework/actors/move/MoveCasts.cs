@@ -52,10 +52,7 @@ internal static class MoveCasts
             if (!PhysicsWorld.BoxCast(start, halfExtents, dir, out hit, rotation, maxDistance - travelled, mask))
                 return false;
             if (!Ignored(self, null, hit.Collider))
-            {
-                hit = hit with { Normal = SurfaceNormal(hit, start + dir * hit.Distance) };
                 return true;
-            }
 
             // The box overlaps that collider when it starts again just past the touch, and the sweep skips it then.
             travelled += hit.Distance + SkipSlop;
@@ -65,17 +62,6 @@ internal static class MoveCasts
 
         hit = default;
         return false;
-    }
-
-    // The sweep tells where it touched but faces the normal back along the sweep; a slide needs the face's own
-    // normal, which a ray from the box's centre at the touch to the touching point meets.
-    private static Vector3 SurfaceNormal(in RaycastHit hit, Vector3 centre)
-    {
-        var towards = hit.Point - centre;
-        var len = towards.Length();
-        if (len < 1e-5f || !hit.Collider.Raycast(new Ray(centre, towards), out var face, len + SkipSlop))
-            return hit.Normal;
-        return face.Normal;
     }
 
     private static bool Ignored(Appearence self, Transform? ignore, Collider c)
