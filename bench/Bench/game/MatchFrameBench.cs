@@ -103,11 +103,11 @@ public class MatchFrameBench
         var layer = new SceneObject("#Layer-Scene", typeof(RectTransform));
         layer.Transform.SetParent(uiRoot.Transform, false);
         foreach (var view in new[] { "BubbleTittle.tpl", "BubbleWord.tpl" })
-            Write("UI/View/" + view, File.ReadAllBytes(Sample("UI/View/" + view)));
+            Write("UI/View/" + view, File.ReadAllBytes(SampleResources.Find("UI/View/" + view)));
         // What a hit plays, and the package's word on where assets come from (here all from the resources), as a
         // client has them: without them every hit would measure a failed load.
         Write("Setting/LoadingSetting.setting", "{\"type\": \"Tessel.R9.FirmWare.LoadingSetting\", \"fields\": {}}"u8.ToArray());
-        Write(MatchFx.HitEffect, File.ReadAllBytes(Sample(MatchFx.HitEffect)));
+        Write(MatchFx.HitEffect, File.ReadAllBytes(SampleResources.Find(MatchFx.HitEffect)));
         Write(MatchFx.HitSound, SampleSounds.Build("hit"));
         Write(MatchFx.AttackSound, SampleSounds.Build("cast"));
         Write("Setting/BubbleSetting.bytes", SampleBubbles.Build(SampleBubbles.Sample));
@@ -178,18 +178,6 @@ public class MatchFrameBench
     {
         for (var i = 0; i < Heroes + Monsters; i++)
             _world!.MoveTo((uint)(i + 1), _moves[i][tick], _facings[i][tick]);
-    }
-
-    private static string Sample(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "content", "resources", path);
-            if (File.Exists(candidate))
-                return candidate;
-        }
-
-        throw new FileNotFoundException("the sample resource was not found above the bench's folder", path);
     }
 
     private void Write(string path, byte[] bytes)

@@ -38,7 +38,7 @@ public class FloatingWordsBench
         var setting = new BubbleSetting { ConfigList = [_style] };
         Directory.CreateDirectory(Path.Combine(_resources, "Setting"));
         File.WriteAllBytes(Path.Combine(_resources, "Setting", "BubbleSetting.bytes"), BubbleSetting.Write(setting));
-        var template = ObjectTemplate.Decode("BubbleWord", File.ReadAllBytes(TemplatePath()));
+        var template = ObjectTemplate.Decode("BubbleWord", File.ReadAllBytes(SampleResources.Find("UI/View/BubbleWord.tpl")));
         for (var i = 0; i < Words; i++)
         {
             var word = template.Instantiate().GetComponent<BubbleWord>()!;
@@ -102,17 +102,5 @@ public class FloatingWordsBench
             Gradient = Curve((0f, 1f), (0.6f, 1f), (Day, 0.2f)),
             PathList = [new PosCurve { RelativeX = Curve((0f, 0f), (Day, 50f)), RelativeY = Curve((0f, 0f), (0.3f, 70f), (Day, 90f)) }],
         };
-    }
-
-    private static string TemplatePath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "content", "resources", "UI", "View", "BubbleWord.tpl");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-
-        throw new FileNotFoundException("the sample word template is not above the benchmark's folder");
     }
 }

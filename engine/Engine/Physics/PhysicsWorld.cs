@@ -212,8 +212,9 @@ public static class PhysicsWorld
 
     /// <summary>
     /// Sweeps a box (half sizes, turned by <paramref name="orientation"/>) along the direction; the first collider it
-    /// touches, with the touched face's normal. A collider that the box already overlaps at the start is skipped. The sweep is tested at steps of half
-    /// the box's smallest size and then narrowed down, so a sliver thinner than that passed at an edge may be missed.
+    /// touches, with the touched face's normal. A collider that the box already overlaps at the start is skipped. The
+    /// sweep is tested at steps of half the box's smallest size and then narrowed down, so a sliver thinner than that
+    /// passed at an edge may be missed.
     /// </summary>
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {

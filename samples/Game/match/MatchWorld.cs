@@ -24,10 +24,10 @@ public sealed class MatchWorld
     /// <summary>The bone the camera follows, at the chest, so the hero is in the middle of the picture.</summary>
     public const string FollowedBone = "Chest";
 
-    private readonly Dictionary<uint, MatchCharacter> _characters = new();
-
     // The one instanced material every baked character of every match is drawn with (made again when destroyed).
     private static Material? s_bakedMaterial;
+
+    private readonly Dictionary<uint, MatchCharacter> _characters = new();
     private readonly SceneObject _view;
     private readonly SceneObject? _hud;
     private readonly MatchMinimap? _minimap;

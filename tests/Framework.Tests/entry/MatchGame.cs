@@ -41,17 +41,7 @@ public sealed class MatchGame : IDisposable
     /// <summary>Starts the arena entry, without <paramref name="without"/>'s bundle, and steps until the arena is in or the start told a failure.</summary>
     public void Start(string? without = null)
     {
-        var sample = Sample;
-        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
-            .Where(name => name != without)
-            .ToDictionary(name => name, name => sample.Bundles[name]);
-        // Bundles made of files take them from the sample content's folder.
-        foreach (var bundle in bundles.Values)
-        {
-            foreach (var source in bundle.Assets.Values)
-                S.W.Source(source, File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "content", source)));
-        }
-
+        var bundles = MatchBundles(S, without);
         S.Build(true, true, false, entryClass: Ns + "ArenaMatch", entryMethod: "Start", content: bundles);
         // The start scene's UI anchors, which the game's lines and controls hang on.
         new SceneObject("#UICamera", typeof(Engine.Camera)).GetComponent<Engine.Camera>()!.Orthographic = true;
@@ -69,6 +59,26 @@ public sealed class MatchGame : IDisposable
         _ = new SceneObject("#EventSystem", typeof(EventSystem));
         _ = new SceneObject("#Main", typeof(Main));
         Until(() => S.GameAssembly is not null && (Get("ArenaMatch", "Camera") is not null || StatusText?.Contains("could not", StringComparison.Ordinal) == true || StartFailure.Reason is not null));
+    }
+
+    /// <summary>
+    /// The sample content's bundles a match needs (arena, characters and their baked animation, intro, sounds,
+    /// effects), without <paramref name="without"/>'s, their source files handed to <paramref name="s"/>'s world.
+    /// </summary>
+    public static Dictionary<string, BundleDescription> MatchBundles(StartWorld s, string? without = null)
+    {
+        var sample = Sample;
+        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
+            .Where(name => name != without)
+            .ToDictionary(name => name, name => sample.Bundles[name]);
+        // Bundles made of files take them from the sample content's folder.
+        foreach (var bundle in bundles.Values)
+        {
+            foreach (var source in bundle.Assets.Values)
+                s.W.Source(source, File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "content", source)));
+        }
+
+        return bundles;
     }
 
     private static void Resource(string path, byte[] bytes)

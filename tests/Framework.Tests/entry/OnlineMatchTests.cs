@@ -1,13 +1,10 @@
 using System.Reflection;
 using Engine;
 using Engine.UI;
-using Newtonsoft.Json;
 using Tessel.GameServer;
 using Tessel.GameServer.Tests;
 using Tessel.R9.Boot;
 using Tessel.R9.Protocol;
-using Tessel.TestSupport;
-using Tessel.Tools.ContentBuilder;
 
 namespace Tessel.R9.Framework.Tests.entry;
 
@@ -43,16 +40,7 @@ public sealed class OnlineMatchTests : IDisposable
     private void Start(int port)
     {
         Environment.SetEnvironmentVariable("TESSEL_GAME_SERVER", $"127.0.0.1:{port}");
-        var sample = JsonConvert.DeserializeObject<BuildDescription>(File.ReadAllText(Repository.SampleContentDescription))!;
-        var bundles = new[] { "scene/arena", "data/arena", "models/characters", "baked/characters", "timeline/arena", "audio/sample", "effects/sample" }
-            .ToDictionary(name => name, name => sample.Bundles[name]);
-        foreach (var bundle in bundles.Values)
-        {
-            foreach (var source in bundle.Assets.Values)
-                _s.W.Source(source, File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "content", source)));
-        }
-
-        _s.Build(true, true, false, content: bundles);
+        _s.Build(true, true, false, content: MatchGame.MatchBundles(_s));
         new SceneObject("#UICamera", typeof(Engine.Camera)).GetComponent<Engine.Camera>()!.Orthographic = true;
         _ = new SceneObject("#UIRoot", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         _ = new SceneObject("#EventSystem", typeof(EventSystem));

@@ -13,6 +13,9 @@ namespace Tessel.R9.Framework;
 /// </summary>
 public sealed partial class MoveController : IMoveController
 {
+    // A path move without a listener still waits for its end, heard by nobody.
+    private static readonly Action<int> NoListener = static _ => { };
+
     private CapQueue<Vector3>? _path;
     private Vector3 _forward;
     private RushMoveParams? _rushMove;
@@ -25,8 +28,6 @@ public sealed partial class MoveController : IMoveController
 
     // The listener goes as it hears the end (a path move's), not only when the move is ended.
     private bool _endOnce;
-
-    private static readonly Action<int> NoListener = static _ => { };
     private Action<CapQueue<Vector3>>? _onPath;
     private Action<CapQueue<Vector3>>? _onStart;
     private Vector3 _halfExtent;
